@@ -1,0 +1,67 @@
+using System.CommandLine;
+using System.Globalization;
+using Leverage.Engine.Platform;
+
+namespace Leverage.App;
+
+/// <summary>The <c>leverage</c> command line: plays the game by default; subcommands inspect saved data.</summary>
+public static class Cli
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = Build(output, error);
+        ParseResult result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            // One line, naming what was wrong; status 2 as for any usage error.
+            error.WriteLine($"leverage: {result.Errors[0].Message}");
+            return 2;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    public static RootCommand Build(TextWriter output, TextWriter error)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: $XDG_DATA_HOME/leverage).", Recursive = true };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window and without rendering." };
+        var frames = new Option<long?>("--frames") { Description = "Quit after this many frames." };
+        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 1) r.AddError($"--frames must be 1 or more, not {r.GetValueOrDefault<long?>()}."); });
+        var fixedDt = new Option<double?>("--fixed-dt") { Description = "Seconds each frame lasts (default 1/60 in headless runs; wall time in a window)." };
+        fixedDt.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is { } v && !(v > 0 && v <= 1)) r.AddError($"--fixed-dt must be above 0 and at most 1 second, not {v.ToString(CultureInfo.InvariantCulture)}."); });
+        var log = new Option<bool>("--log") { Description = "Write the log to standard error, whatever the scene says." };
+        var platform = new Option<string>("--platform") { Description = "Run as this platform.", DefaultValueFactory = _ => "desktop" };
+        platform.AcceptOnlyFromAmong("desktop", "android", "ios");
+        var lang = new Option<string?>("--lang") { Description = "Use this locale instead of the system's (ja, en, zh-Hans, zh-CN, zh-TW, fr_FR.UTF-8...)." };
+        var input = new Option<string?>("--input") { Description = "Play an input script instead of the mouse (see README)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (needs rendering)." };
+        var scene = new Option<string>("--scene") { Description = "The scene to play.", DefaultValueFactory = _ => "main" };
+
+        var root = new RootCommand("Leverage: a one-finger physics game.")
+        {
+            dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
+                r.AddError("--screenshot needs rendering and cannot be used with --headless.");
+        });
+        root.SetAction(parse =>
+        {
+            var options = new RunOptions
+            {
+                DataDir = parse.GetValue(dataDir),
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                FixedDelta = parse.GetValue(fixedDt),
+                Log = parse.GetValue(log),
+                Platform = parse.GetValue(platform) switch { "android" => AppPlatform.Android, "ios" => AppPlatform.IOS, _ => AppPlatform.Desktop },
+                Lang = parse.GetValue(lang),
+                InputFile = parse.GetValue(input),
+                Screenshot = parse.GetValue(screenshot),
+                Scene = parse.GetValue(scene) ?? "main",
+            };
+            return GameLauncher.Run(options, error);
+        });
+        return root;
+    }
+}

@@ -1,0 +1,96 @@
+using Leverage.Engine.Hosting;
+using Leverage.Engine.Input;
+using Leverage.Engine.Platform;
+using Leverage.Engine.Scenes;
+using Leverage.Engine.Storage;
+using Leverage.Game.Boot;
+
+namespace Leverage.App;
+
+/// <summary>Opens the store, builds the scene and runs it in the chosen host.</summary>
+public static class GameLauncher
+{
+    public static int Run(RunOptions options, TextWriter error)
+    {
+        IInputSource? input = null;
+        InputScript? script = null;
+        if (options.InputFile is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputFile);
+            }
+            catch (InputScriptException e)
+            {
+                error.WriteLine($"leverage: {e.Message}");
+                return 2;
+            }
+            input = new ScriptedInput(script);
+        }
+
+        var (store, storeWarning) = OpenStore(options);
+        var language = options.Lang is null ? Locales.FromEnvironment() : Locales.Parse(options.Lang);
+        IAddressOpener opener = options.Headless ? new RecordingOpener() : new DesktopOpener();
+        var app = new AppIdentity(options.Platform, language, opener);
+
+        WindowHost? window = null;
+        try
+        {
+            if (!options.Headless)
+            {
+                window = new WindowHost(new WindowOptions
+                {
+                    Width = options.Width,
+                    Height = options.Height,
+                    FixedDelta = options.FixedDelta,
+                    Input = input,
+                });
+            }
+            using var scene = new Scene(new SceneServices { Store = store, App = app });
+            if (options.Log)
+            {
+                scene.Log.Forced = true;
+                scene.Log.WriteTo(error);
+            }
+            if (storeWarning is not null)
+            {
+                error.WriteLine($"leverage: warning: {storeWarning}");
+                scene.Log.Warn(storeWarning);
+            }
+            SceneCatalog.Build(scene, options.Scene);
+            if (window is not null)
+            {
+                window.Run(scene, options.Frames ?? long.MaxValue, options.Screenshot);
+            }
+            else
+            {
+                var host = new HeadlessHost(scene, input, options.FixedDelta ?? 1.0 / 60.0);
+                host.Run(options.Frames ?? long.MaxValue);
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or InputScriptException or InvalidOperationException)
+        {
+            error.WriteLine($"leverage: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    /// <summary>The saved progress, or an in-memory store and a warning when it cannot be opened (the file stays untouched).</summary>
+    static (IKeyValueStore Store, string? Warning) OpenStore(RunOptions options)
+    {
+        string dir = options.DataDir ?? SqliteStore.DefaultDirectory();
+        try
+        {
+            return (SqliteStore.Open(dir), null);
+        }
+        catch (StoreException e)
+        {
+            return (new MemoryStore(), $"{e.Message}; this run keeps progress in memory only.");
+        }
+    }
+}

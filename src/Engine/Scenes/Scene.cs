@@ -1,0 +1,325 @@
+using Leverage.Engine.Diagnostics;
+using Leverage.Engine.Input;
+using Leverage.Engine.Platform;
+using Leverage.Engine.Routines;
+using Leverage.Engine.Storage;
+using Leverage.Engine.Timing;
+
+namespace Leverage.Engine.Scenes;
+
+/// <summary>
+/// A running scene: its objects, the clock, input, the log, routines, subsystems and platform services.
+/// </summary>
+/// <remarks>
+/// One frame (<see cref="RunFrame"/>) runs in this order:
+/// <list type="number">
+/// <item>input is sampled, then systems' <see cref="SceneSystem.AfterInput"/> (UI selection);</item>
+/// <item>physics: systems' <see cref="SceneSystem.Simulate"/> (fixed steps, contact callbacks after each);</item>
+/// <item>pending <see cref="Component.BeforeFirstFrame"/> calls, then every component's <see cref="Component.Frame"/>;</item>
+/// <item>routines resume, then systems' <see cref="SceneSystem.AfterRoutines"/> (tweens);</item>
+/// <item>every component's <see cref="Component.LateFrame"/>;</item>
+/// <item>systems' <see cref="SceneSystem.Render"/>;</item>
+/// <item>objects destroyed at the end of the frame go.</item>
+/// </list>
+/// Everything runs on the thread that calls <see cref="RunFrame"/>; the scene is <see cref="Current"/> there.
+/// </remarks>
+public sealed partial class Scene : IDisposable
+{
+    [ThreadStatic] static Scene? _current;
+
+    readonly List<SceneObject> _all = new();
+    readonly List<SceneObject> _roots = new();
+    readonly List<Component> _frameCallers = new();
+    readonly List<Component> _lateCallers = new();
+    readonly List<Component> _pendingStarts = new();
+    readonly List<Component> _startBatch = new();
+    readonly List<SceneObject> _destroyQueue = new();
+    readonly List<Component> _componentDestroyQueue = new();
+    readonly List<SceneObject> _destroyedScratch = new();
+    readonly List<SceneSystem> _systems = new();
+    readonly Dictionary<Type, SceneSystem> _systemsByType = new();
+    bool _inFrame;
+    bool _disposed;
+
+    public Scene(SceneServices? services = null)
+    {
+        services ??= new SceneServices();
+        Store = services.Store ?? new MemoryStore();
+        App = services.App ?? new AppIdentity();
+        Routines = new RoutineRunner(this);
+        _current = this;
+    }
+
+    /// <summary>The scene most recently created or run on this thread; static toolkits reach the scene through it.</summary>
+    public static Scene? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
+
+    public Clock Time { get; } = new();
+
+    public Log Log { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public RoutineRunner Routines { get; }
+
+    public IKeyValueStore Store { get; }
+
+    public AppIdentity App { get; }
+
+    /// <summary>True when a GL context exists and systems should draw; false in headless runs.</summary>
+    public bool RenderingEnabled { get; set; }
+
+    /// <summary>Every object in memory: in the scene, inactive, and held templates.</summary>
+    public IReadOnlyList<SceneObject> AllObjects => _all;
+
+    /// <summary>Root objects in sibling order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal List<SceneObject> RootList => _roots;
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    /// <summary>Number of components currently alive in the scene (the soak test watches it).</summary>
+    public int ComponentCount { get; private set; }
+
+    // Systems --------------------------------------------------------------------------------
+
+    /// <summary>The scene's system of type T, created and attached on first use.</summary>
+    public T GetSystem<T>() where T : SceneSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var system = new T();
+        AddSystem(system);
+        return system;
+    }
+
+    public T? FindSystem<T>() where T : SceneSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(SceneSystem system)
+    {
+        if (!_systemsByType.TryAdd(system.GetType(), system))
+            throw new InvalidOperationException($"The scene already has a {system.GetType().Name}.");
+        int i = 0;
+        while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
+        _systems.Insert(i, system);
+        system.Attach(this);
+    }
+
+    // Frame ----------------------------------------------------------------------------------
+
+    /// <summary>Runs one whole frame that lasted <paramref name="unscaledSeconds"/> with the given input.</summary>
+    public void RunFrame(double unscaledSeconds, in InputSample input)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inFrame) throw new InvalidOperationException("RunFrame was called from inside a frame.");
+        _current = this;
+        _inFrame = true;
+        try
+        {
+            Time.BeginFrame(unscaledSeconds);
+            Input.Apply(input);
+            foreach (var s in _systems) s.CallAfterInput();
+            foreach (var s in _systems) s.CallSimulate();
+            RunStarts();
+            for (int i = 0; i < _frameCallers.Count; i++)
+            {
+                var c = _frameCallers[i];
+                if (c.IsActiveAndEnabled && c.State == ComponentState.Started) c.CallFrame();
+            }
+            Routines.ResumeAll();
+            foreach (var s in _systems) s.CallAfterRoutines();
+            for (int i = 0; i < _lateCallers.Count; i++)
+            {
+                var c = _lateCallers[i];
+                if (c.IsActiveAndEnabled && c.State == ComponentState.Started) c.CallLateFrame();
+            }
+            foreach (var s in _systems) s.CallRender();
+            FlushDestroyed();
+            foreach (var s in _systems) s.CallFrameEnded();
+            Compact();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    void RunStarts()
+    {
+        // Components enabled while starts run (objects made in BeforeFirstFrame) start in the same frame.
+        while (_pendingStarts.Count > 0)
+        {
+            _startBatch.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (var c in _startBatch)
+                if (c.State == ComponentState.Created && c.IsActiveAndEnabled) c.RunStart();
+            _startBatch.Clear();
+        }
+    }
+
+    void Compact()
+    {
+        _frameCallers.RemoveAll(static c => c.State == ComponentState.Destroyed);
+        _lateCallers.RemoveAll(static c => c.State == ComponentState.Destroyed);
+    }
+
+    // Lifecycle hooks from objects and components ------------------------------------------------
+
+    internal void Register(SceneObject obj)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _all.Add(obj);
+        _roots.Add(obj);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        ComponentCount++;
+        var overrides = MomentTable.For(c.GetType());
+        if (overrides.Frame) _frameCallers.Add(c);
+        if (overrides.Late) _lateCallers.Add(c);
+    }
+
+    internal void ComponentEnabled(Component c)
+    {
+        if (c.State == ComponentState.Created) _pendingStarts.Add(c);
+        foreach (var s in _systems) s.CallComponentEnabled(c);
+    }
+
+    internal void ComponentDisabled(Component c)
+    {
+        foreach (var s in _systems) s.CallComponentDisabled(c);
+    }
+
+    internal void ComponentRemoved(Component c)
+    {
+        ComponentCount--;
+        c.Object.RemoveComponent(c);
+        foreach (var s in _systems) s.CallComponentRemoved(c);
+    }
+
+    internal void DestroyLater(SceneObject obj)
+    {
+        if (!obj.IsAlive || _destroyQueue.Contains(obj)) return;
+        if (!_inFrame)
+        {
+            DestroyNow(obj);
+            return;
+        }
+        _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyLater(Component c)
+    {
+        if (!c.IsAlive || _componentDestroyQueue.Contains(c)) return;
+        if (!_inFrame)
+        {
+            c.TearDown();
+            return;
+        }
+        _componentDestroyQueue.Add(c);
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (!obj.IsAlive) return;
+        _destroyedScratch.Clear();
+        obj.TearDown(_destroyedScratch);
+        obj.DetachFromParent();
+        foreach (var gone in _destroyedScratch)
+        {
+            _all.Remove(gone);
+            foreach (var s in _systems) s.CallObjectDestroyed(gone);
+        }
+        _destroyedScratch.Clear();
+    }
+
+    void FlushDestroyed()
+    {
+        // Destroyed objects' own Destroyed moments may destroy more; keep going until nothing is queued.
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentDestroyQueue.Count; i++) _componentDestroyQueue[i].TearDown();
+            _componentDestroyQueue.Clear();
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+    }
+
+    // Queries --------------------------------------------------------------------------------
+
+    /// <summary>An active root object by name, or a path from a root ("Canvas/Start/Vibration").</summary>
+    public SceneObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
+        foreach (var root in _roots)
+        {
+            if (!root.ActiveInHierarchy || !rootName.SequenceEqual(root.Name)) continue;
+            if (slash < 0) return root;
+            var found = root.Find(path[(slash + 1)..]);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with the tag, in hierarchy order.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var obj in _all)
+            if (obj.ActiveInHierarchy && obj.Tag == tag) return obj;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var obj in _all)
+            if (obj.ActiveInHierarchy && obj.Tag == tag) results.Add(obj);
+    }
+
+    /// <summary>The first component of type T on an active object.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var obj in _all)
+        {
+            if (!obj.ActiveInHierarchy) continue;
+            var c = obj.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var obj in _all)
+        {
+            if (obj.IsTemplate || (!includeInactive && !obj.ActiveInHierarchy)) continue;
+            obj.GetComponents(results);
+        }
+    }
+
+    /// <summary>Destroys every object not marked to survive scene changes, templates excepted.</summary>
+    public void ClearForNewScene()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            var root = _roots[i];
+            if (!root.SurvivesSceneChange && !root.IsTemplate) DestroyNow(root);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        for (int i = _roots.Count - 1; i >= 0; i--) DestroyNow(_roots[i]);
+        foreach (var s in _systems) s.CallShutdown();
+        (Store as IDisposable)?.Dispose();
+        _disposed = true;
+        if (_current == this) _current = null;
+    }
+}
