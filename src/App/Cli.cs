@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Leverage.App.Commands;
 using Leverage.Engine.Platform;
 
 namespace Leverage.App;
@@ -14,20 +15,37 @@ public static class Cli
         if (result.Errors.Count > 0)
         {
             // One line, naming what was wrong; status 2 as for any usage error.
-            error.WriteLine($"leverage: {result.Errors[0].Message}");
+            error.WriteLine($"leverage: {OneLine(result.Errors[0].Message)}");
             return 2;
         }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
+
+    // Some parser messages list the allowed values on lines of their own.
+    static string OneLine(string message) =>
+        string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     public static RootCommand Build(TextWriter output, TextWriter error)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: $XDG_DATA_HOME/leverage).", Recursive = true };
         var headless = new Option<bool>("--headless") { Description = "Run without a window and without rendering." };
         var frames = new Option<long?>("--frames") { Description = "Quit after this many frames." };
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 1) r.AddError($"--frames must be 1 or more, not {r.GetValueOrDefault<long?>()}."); });
+        // Parsed here rather than validated after conversion: a validator reading a value that did not convert throws.
+        frames.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) && n >= 1) return n;
+            r.AddError($"--frames takes a whole number of 1 or more, not '{text}'.");
+            return null;
+        };
         var fixedDt = new Option<double?>("--fixed-dt") { Description = "Seconds each frame lasts (default 1/60 in headless runs; wall time in a window)." };
-        fixedDt.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is { } v && !(v > 0 && v <= 1)) r.AddError($"--fixed-dt must be above 0 and at most 1 second, not {v.ToString(CultureInfo.InvariantCulture)}."); });
+        fixedDt.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && v <= 1) return v;
+            r.AddError($"--fixed-dt takes seconds above 0 and at most 1, not '{text}'.");
+            return null;
+        };
         var log = new Option<bool>("--log") { Description = "Write the log to standard error, whatever the scene says." };
         var platform = new Option<string>("--platform") { Description = "Run as this platform.", DefaultValueFactory = _ => "desktop" };
         platform.AcceptOnlyFromAmong("desktop", "android", "ios");
@@ -40,6 +58,7 @@ public static class Cli
         {
             dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene,
         };
+        root.Add(StoreCommand.Build(dataDir, output, error));
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)

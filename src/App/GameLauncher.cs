@@ -90,7 +90,7 @@ public static class GameLauncher
         }
         catch (StoreException e)
         {
-            return (new MemoryStore(), $"{e.Message}; this run keeps progress in memory only.");
+            return (new MemoryStore(), $"{e.Message.TrimEnd('.')}; this run keeps progress in memory only and leaves the file as it is.");
         }
     }
 }

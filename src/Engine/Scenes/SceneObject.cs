@@ -57,6 +57,9 @@ public sealed class SceneObject
     /// <summary>Numeric layer for filtering (physics masks, cameras).</summary>
     public int Layer { get; set; }
 
+    /// <summary>How the object is kept out of view and saving; none for ordinary scene objects.</summary>
+    public HideFlags HideFlags { get; set; }
+
     public SceneObject? Parent => _parent;
 
     public IReadOnlyList<SceneObject> Children => _children;

@@ -31,9 +31,18 @@ public interface IKeyValueStore
     float GetFloat(string key, float defaultValue = 0f);
     string GetString(string key, string defaultValue = "");
     void SetInt(string key, int value);
+    /// <summary>Stores a float; NaN has no stored form and is refused with an <see cref="ArgumentException"/>.</summary>
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     bool HasKey(string key);
+
+    /// <summary>The kind the key is stored with, or null when it is absent.</summary>
+    StoredKind? KindOf(string key)
+    {
+        foreach (var v in List())
+            if (v.Key == key) return v.Kind;
+        return null;
+    }
     void DeleteKey(string key);
     void DeleteAll();
 

@@ -18,12 +18,14 @@ public sealed class MemoryStore : IKeyValueStore
 
     public void SetInt(string key, int value) => _values[Check(key)] = new StoredValue(key, StoredKind.Int, value, 0, null);
 
-    public void SetFloat(string key, float value) => _values[Check(key)] = new StoredValue(key, StoredKind.Float, 0, value, null);
+    public void SetFloat(string key, float value) => _values[Check(key)] = new StoredValue(key, StoredKind.Float, 0, SqliteStore.CheckFloat(value), null);
 
     public void SetString(string key, string value) =>
         _values[Check(key)] = new StoredValue(key, StoredKind.String, 0, 0, value ?? throw new ArgumentNullException(nameof(value)));
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public StoredKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.Kind : null;
 
     public void DeleteKey(string key) => _values.Remove(key);
 

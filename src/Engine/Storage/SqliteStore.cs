@@ -35,18 +35,27 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return System.IO.Path.Combine(baseDir, "leverage");
     }
 
-    /// <summary>Opens (creating when absent) the store in <paramref name="directory"/>.</summary>
+    /// <summary>True when <paramref name="directory"/> already holds a store file (nothing is created).</summary>
+    public static bool ExistsIn(string directory) => File.Exists(System.IO.Path.Combine(directory, FileName));
+
+    /// <summary>
+    /// Opens (creating when absent) the store in <paramref name="directory"/>. A file that is not a sound store
+    /// is refused with a <see cref="StoreException"/> naming it, and is left exactly as it was.
+    /// </summary>
     public static SqliteStore Open(string directory)
     {
-        string path = System.IO.Path.Combine(directory, FileName);
+        string path = System.IO.Path.GetFullPath(System.IO.Path.Combine(directory, FileName));
+        SqliteConnection? connection = null;
         try
         {
             Directory.CreateDirectory(directory);
-            var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = path,
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
+                // Another process (the store command beside a running game) holds the file only briefly.
+                DefaultTimeout = 5,
             }.ToString());
             connection.Open();
             var store = new SqliteStore(path, connection);
@@ -56,19 +65,39 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
         catch (SqliteException e)
         {
+            connection?.Dispose();
             throw new StoreException($"{path}: the saved progress cannot be opened: {e.Message}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            connection?.Dispose();
             throw new StoreException($"{path}: the data directory cannot be used: {e.Message}", e);
+        }
+        catch
+        {
+            connection?.Dispose();
+            throw;
         }
     }
 
     void Prepare()
     {
-        Execute("PRAGMA journal_mode=DELETE;");
+        // Reading first: a file that is not a database fails here, before anything could be written to it.
+        string check = Scalar("PRAGMA quick_check;");
+        if (check != "ok") throw new StoreException($"{Path}: the saved progress is damaged ({check}); the file is left untouched.");
+        if (Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'entries';") == "0")
+            Execute("CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        // A rollback journal and full synchronisation: a commit is on disk when it returns, and a kill mid-write
+        // leaves a journal that the next open rolls back. Set per connection; nothing is written by these.
+        if (Scalar("PRAGMA journal_mode;") != "delete") Execute("PRAGMA journal_mode=DELETE;");
         Execute("PRAGMA synchronous=FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+    }
+
+    string Scalar(string sql)
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
     }
 
     void LoadAll()
@@ -114,12 +143,14 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     public void SetInt(string key, int value) => Put(new StoredValue(Check(key), StoredKind.Int, value, 0, null));
 
-    public void SetFloat(string key, float value) => Put(new StoredValue(Check(key), StoredKind.Float, 0, value, null));
+    public void SetFloat(string key, float value) => Put(new StoredValue(Check(key), StoredKind.Float, 0, CheckFloat(value), null));
 
     public void SetString(string key, string value) =>
         Put(new StoredValue(Check(key), StoredKind.String, 0, 0, value ?? throw new ArgumentNullException(nameof(value))));
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public StoredKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.Kind : null;
 
     public void DeleteKey(string key)
     {
@@ -170,6 +201,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
         catch (SqliteException e)
         {
+            // The transaction rolled back: the file keeps the previous save, and the values stay pending here.
+            throw new StoreException($"{Path}: the progress could not be saved: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             throw new StoreException($"{Path}: the progress could not be saved: {e.Message}", e);
         }
     }
@@ -182,6 +218,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     static string Check(string key) =>
         string.IsNullOrEmpty(key) ? throw new ArgumentException("A stored value needs a non-empty key.", nameof(key)) : key;
+
+    // SQLite keeps NaN as NULL, which would read back as a missing key.
+    internal static float CheckFloat(float value) =>
+        float.IsNaN(value) ? throw new ArgumentException("NaN cannot be stored.", nameof(value)) : value;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"SqliteStore({Path}, {_values.Count} values)");
 

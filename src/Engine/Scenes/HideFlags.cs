@@ -1,0 +1,19 @@
+namespace Leverage.Engine.Scenes;
+
+/// <summary>
+/// How an object is kept out of view and out of saving. Run-time helpers (materials, render textures, internal
+/// objects) carry these; queries over every object in memory filter on them.
+/// </summary>
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = DontSaveInEditor | DontSaveInBuild | DontUnloadUnusedAsset,
+    HideAndDontSave = HideInHierarchy | DontSave | NotEditable,
+}

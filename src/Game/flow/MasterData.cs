@@ -1,0 +1,181 @@
+using System.Globalization;
+using Leverage.Engine.Diagnostics;
+using Leverage.Engine.Scenes;
+using Leverage.Engine.Storage;
+
+namespace Leverage.Game.Flow;
+
+/// <summary>
+/// The saved progress: the player's level, play count, first start and the vibration switch, held as static
+/// values that every component reads and writes directly, and copied to and from the scene's store by
+/// <see cref="DataSave"/>, <see cref="DataLoad"/> and <see cref="DataCheck"/>.
+/// </summary>
+/// <remarks>
+/// The key names and value forms are what installed games have already stored; never change them.
+/// Damaged stored values (a level below 1, a date that does not read back, a value of the wrong kind) load as the
+/// defaults with a warning, and a save that cannot reach the disk is reported and retried at the next save: the
+/// game keeps running in both cases.
+/// </remarks>
+public static class MasterData
+{
+    public const string VibrationKey = "vibration";
+    public const string LevelKey = "level";
+    public const string PlayNumKey = "playNum";
+    public const string StartDateTimeKey = "startDateTime";
+
+    /// <summary>The form of the stored first-start date; "/" and ":" are the device's date and time separators.</summary>
+    public const string DateFormat = "yyyy/MM/dd HH:mm:ss";
+
+    /// <summary>Device settings.</summary>
+    public static class ConfigClass
+    {
+        /// <summary>The device vibrates on game events.</summary>
+        public static bool vibration;
+
+        // An explicit static constructor: the defaults are set on the group's first use, not earlier.
+        static ConfigClass() => Reset();
+
+        internal static void Reset() => vibration = true;
+    }
+
+    /// <summary>Player progress.</summary>
+    public static class PlayerClass
+    {
+        /// <summary>The level the start screen shows and the stage play builds next; 1 or more.</summary>
+        public static int level;
+
+        /// <summary>How many plays have been started on this installation.</summary>
+        public static int playNum;
+
+        /// <summary>When the game was first started on this installation, in UTC.</summary>
+        public static DateTime startDateTime;
+
+        static PlayerClass() => Reset();
+
+        internal static void Reset()
+        {
+            level = 1;
+            playNum = 0;
+            startDateTime = DateTime.UtcNow;
+        }
+    }
+
+    /// <summary>Puts every value back to a new installation's defaults (the first start time becomes now).</summary>
+    internal static void ResetToDefaults()
+    {
+        ConfigClass.Reset();
+        PlayerClass.Reset();
+    }
+
+    /// <summary>Writes every stored key from the values in memory, then flushes the store to disk.</summary>
+    public static void DataSave()
+    {
+        var (store, log) = Services();
+        log.Write("DataSave");
+        store.SetInt(VibrationKey, ConfigClass.vibration ? 1 : 0);
+        store.SetInt(LevelKey, PlayerClass.level);
+        store.SetInt(PlayNumKey, PlayerClass.playNum);
+        store.SetString(StartDateTimeKey, FormatDate(PlayerClass.startDateTime));
+        try
+        {
+            store.Save();
+        }
+        catch (StoreException e)
+        {
+            // The store keeps the values pending and the file keeps the last good save; the next phase tries again.
+            log.Warn($"the progress was not saved and stays in memory until the next save: {e.Message}");
+        }
+    }
+
+    /// <summary>Sets the values in memory from the stored keys.</summary>
+    public static void DataLoad()
+    {
+        var (store, log) = Services();
+        log.Write("DataLoad");
+
+        // A missing "vibration" reads as 0 (off); one stored as another kind is damaged and loads as the default (on).
+        ConfigClass.vibration = ReadInt(store, log, VibrationKey, out bool damaged) is { } vibration ? vibration == 1 : damaged;
+
+        // Stage 0 does not exist: a missing, damaged or non-positive level starts at the first stage.
+        int? level = ReadInt(store, log, LevelKey, out _);
+        if (level is { } low and < 1) log.Warn($"the stored {LevelKey} {low.ToString(CultureInfo.InvariantCulture)} is below 1; level 1 is played.");
+        PlayerClass.level = level is >= 1 ? level.Value : 1;
+
+        int? playNum = ReadInt(store, log, PlayNumKey, out _);
+        if (playNum is { } negative and < 0) log.Warn($"the stored {PlayNumKey} {negative.ToString(CultureInfo.InvariantCulture)} is negative; 0 is used.");
+        PlayerClass.playNum = playNum is >= 0 ? playNum.Value : 0;
+
+        var now = DateTime.UtcNow;
+        if (!store.HasKey(StartDateTimeKey))
+        {
+            PlayerClass.startDateTime = now;
+        }
+        else if (store.KindOf(StartDateTimeKey) != StoredKind.String)
+        {
+            log.Warn($"the stored {StartDateTimeKey} is not text; the current time is used.");
+            PlayerClass.startDateTime = now;
+        }
+        else
+        {
+            string text = store.GetString(StartDateTimeKey);
+            if (TryParseDate(text, out var date))
+            {
+                PlayerClass.startDateTime = date;
+            }
+            else
+            {
+                log.Warn($"the stored {StartDateTimeKey} \"{text}\" is not a date; the current time is used.");
+                PlayerClass.startDateTime = now;
+            }
+        }
+    }
+
+    /// <summary>True when saved progress exists: the store has "vibration" and "startDateTime".</summary>
+    public static bool DataCheck()
+    {
+        var (store, log) = Services();
+        log.Write("DataCheck");
+        return store.HasKey(VibrationKey) && store.HasKey(StartDateTimeKey);
+    }
+
+    /// <summary>The date in the stored form, with this device's date and time separators and Gregorian digits.</summary>
+    public static string FormatDate(DateTime value) => value.ToString(DateFormat, DeviceDateFormat());
+
+    /// <summary>
+    /// Reads a stored date: the device's form first, then the same form with "/" and ":" (a value written under
+    /// other regional settings), then the device's general date reading. The result carries no time zone.
+    /// </summary>
+    public static bool TryParseDate(string text, out DateTime value)
+    {
+        var device = DeviceDateFormat();
+        if (DateTime.TryParseExact(text, DateFormat, device, DateTimeStyles.None, out value)) return true;
+        if (DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out value)) return true;
+        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out value);
+    }
+
+    // The separators come from the regional settings; the calendar stays Gregorian so the year has four digits
+    // everywhere (a Thai or Hijri calendar would otherwise write another year).
+    static DateTimeFormatInfo DeviceDateFormat()
+    {
+        var current = CultureInfo.CurrentCulture.DateTimeFormat;
+        var format = (DateTimeFormatInfo)CultureInfo.InvariantCulture.DateTimeFormat.Clone();
+        format.DateSeparator = current.DateSeparator;
+        format.TimeSeparator = current.TimeSeparator;
+        return format;
+    }
+
+    // An integer key, or null when it is absent or stored as another kind (damaged, with a warning).
+    static int? ReadInt(IKeyValueStore store, Log log, string key, out bool damaged)
+    {
+        var kind = store.KindOf(key);
+        damaged = kind is not null and not StoredKind.Int;
+        if (damaged) log.Warn($"the stored {key} is not an integer; its default is used.");
+        return kind == StoredKind.Int ? store.GetInt(key) : null;
+    }
+
+    static (IKeyValueStore Store, Log Log) Services()
+    {
+        var scene = Scene.Current ?? throw new InvalidOperationException("MasterData needs a current scene for its store and log.");
+        return (scene.Store, scene.Log);
+    }
+}
