@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Leverage.App.Commands;
 using Leverage.Engine.Platform;
+using Leverage.Game.Flow;
 
 namespace Leverage.App;
 
@@ -53,12 +54,33 @@ public static class Cli
         var input = new Option<string?>("--input") { Description = "Play an input script instead of the mouse (see README)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (needs rendering)." };
         var scene = new Option<string>("--scene") { Description = "The scene to play.", DefaultValueFactory = _ => "main" };
+        var speed = new Option<float?>("--speed") { Description = "Run the game at this speed (1 is normal, 2 twice as fast)." };
+        speed.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0 && v <= 100) return v;
+            r.AddError($"--speed takes a factor above 0 and at most 100, not '{text}'.");
+            return null;
+        };
+        var overlay = new Option<bool>("--overlay") { Description = "Show the saved progress values over the game." };
+        var outlineSelection = new Option<bool>("--outline-selection") { Description = "Outline the UI element a press selects." };
+        var overload = new Option<int?>("--overload") { Description = "Burn N blocks of 10000 failing look-ups every frame, to watch the game under load." };
+        overload.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1000) return n;
+            r.AddError($"--overload takes a whole number from 1 to 1000, not '{text}'.");
+            return null;
+        };
+        var cleanData = new Option<bool>("--clean-data") { Description = "Wipe the saved progress at the start and at the end of the run." };
 
         var root = new RootCommand("Leverage: a one-finger physics game.")
         {
             dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene,
+            speed, overlay, outlineSelection, overload, cleanData,
         };
         root.Add(StoreCommand.Build(dataDir, output, error));
+        root.Add(TextCommand.Build(output, error));
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -78,6 +100,14 @@ public static class Cli
                 InputFile = parse.GetValue(input),
                 Screenshot = parse.GetValue(screenshot),
                 Scene = parse.GetValue(scene) ?? "main",
+                Test = new TestOverrides
+                {
+                    Speed = parse.GetValue(speed),
+                    Overlay = parse.GetValue(overlay),
+                    OutlineSelection = parse.GetValue(outlineSelection),
+                    Overload = parse.GetValue(overload),
+                    CleanData = parse.GetValue(cleanData),
+                },
             };
             return GameLauncher.Run(options, error);
         });

@@ -4,6 +4,7 @@ using Leverage.Engine.Platform;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
 using Leverage.Game.Boot;
+using Leverage.Game.Flow;
 
 namespace Leverage.App;
 
@@ -58,6 +59,7 @@ public static class GameLauncher
                 scene.Log.Warn(storeWarning);
             }
             SceneCatalog.Build(scene, options.Scene);
+            ApplyTestSwitches(scene, options, error);
             if (window is not null)
             {
                 window.Run(scene, options.Frames ?? long.MaxValue, options.Screenshot);
@@ -78,6 +80,19 @@ public static class GameLauncher
         {
             window?.Dispose();
         }
+    }
+
+    /// <summary>The command line's test switches override the scene's GameSetting; a scene without one ignores them, with a warning.</summary>
+    static void ApplyTestSwitches(Scene scene, RunOptions options, TextWriter error)
+    {
+        if (!options.Test.Any) return;
+        var setting = scene.FindFirst<GameSetting>();
+        if (setting is null)
+        {
+            error.WriteLine($"leverage: warning: the scene '{options.Scene}' has no GameSetting; the test switches are ignored.");
+            return;
+        }
+        setting.Override(options.Test);
     }
 
     /// <summary>The saved progress, or an in-memory store and a warning when it cannot be opened (the file stays untouched).</summary>

@@ -1,4 +1,5 @@
 using Leverage.Engine.Platform;
+using Leverage.Game.Flow;
 
 namespace Leverage.App;
 
@@ -15,6 +16,8 @@ public sealed record RunOptions
     public string? InputFile { get; init; }
     public string? Screenshot { get; init; }
     public string Scene { get; init; } = "main";
+    /// <summary>Test switches of the scene's GameSetting (--speed, --overlay, --outline-selection, --overload, --clean-data).</summary>
+    public TestOverrides Test { get; init; } = new();
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }

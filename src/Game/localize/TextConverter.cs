@@ -1,0 +1,31 @@
+using Leverage.Engine.Scenes;
+
+namespace Leverage.Game.Localize;
+
+/// <summary>
+/// Sits on a text element: before its first frame it looks its key up in the keyword table and replaces the
+/// element's text with the text of the chosen language. It converts once; a later language change does not
+/// update it.
+/// </summary>
+public sealed class TextConverter : Component
+{
+    /// <summary>The key looked up in the keyword table (compared exactly).</summary>
+    public string key = "";
+
+    /// <summary>The language used; overwritten with <see cref="LocalizeSetting.languageIndex"/> before the first frame.</summary>
+    public LocalizeSetting.LanguageIndex languageIndex;
+
+    /// <summary>The text this converter set, or null while it has set none (no table, or no row for the key).</summary>
+    public string? ConvertedText { get; private set; }
+
+    protected override void BeforeFirstFrame()
+    {
+        // The scene is expected to carry a LocalizeSetting; without one the element keeps its scene text.
+        var setting = LocalizeSetting.Instance;
+        if (setting is null) return;
+        languageIndex = setting.languageIndex;
+        var texts = LocalizeSetting.GetKeyword(key, setting.keywordTextAsset);
+        if (texts is null) return;
+        ConvertedText = texts[(int)languageIndex];
+    }
+}

@@ -1,0 +1,196 @@
+using Leverage.Engine.Hosting;
+using Leverage.Engine.Scenes;
+using Leverage.Engine.Storage;
+using Leverage.Game.Flow;
+
+namespace Leverage.Game.Tests.Flow;
+
+public sealed class GameSettingTests : IDisposable
+{
+    readonly MemoryStore _store = new();
+    readonly Scene _scene;
+    readonly HeadlessHost _host;
+
+    public GameSettingTests()
+    {
+        _scene = new Scene(new Engine.Platform.SceneServices { Store = _store });
+        _host = new HeadlessHost(_scene);
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    /// <summary>A GameSetting made the way a scene file makes one: fields filled before it comes to life.</summary>
+    GameSetting Make(Action<GameSetting>? edit = null, string name = "Setting")
+    {
+        var obj = new SceneObject(name, _scene, held: true);
+        var setting = obj.AddComponent<GameSetting>();
+        edit?.Invoke(setting);
+        obj.ReleaseHold();
+        return setting;
+    }
+
+    [Fact]
+    public void The_defaults_give_no_log_no_vsync_30_fps_normal_speed_and_no_overlay()
+    {
+        _scene.Log.Enabled = true;
+        _scene.Time.VSync = true;
+        var setting = Make();
+        _host.Run(1);
+        Assert.False(_scene.Log.IsOn);
+        Assert.False(_scene.Time.VSync);
+        Assert.Equal(30, _scene.Time.TargetFrameRate);
+        Assert.Equal(1f, _scene.Time.TimeScale);
+        Assert.False(setting.Test.logWindow);
+        Assert.Equal(GameSetting.DrawBounds.None, setting.Editor.drawBounds);
+    }
+
+    [Fact]
+    public void Showing_debug_switches_the_log_on_and_a_forced_log_stays_on_when_hidden()
+    {
+        Make(s => s.Build.hideDebug = false);
+        Assert.True(_scene.Log.Enabled);
+
+        using var forced = new Scene();
+        forced.Log.Forced = true;
+        var obj = new SceneObject("Setting", forced);
+        obj.AddComponent<GameSetting>();
+        Assert.False(forced.Log.Enabled);
+        Assert.True(forced.Log.IsOn);
+    }
+
+    [Fact]
+    public void Without_a_fixed_frame_the_platform_defaults_stay()
+    {
+        _scene.Time.VSync = true;
+        Make(s => { s.Build.fixFrame = false; s.Build.frameRate = 10; });
+        Assert.True(_scene.Time.VSync);
+        Assert.Equal(60, _scene.Time.TargetFrameRate);
+    }
+
+    [Fact]
+    public void The_desktop_values_fix_the_rate_at_60()
+    {
+        Make(s => s.Build.frameRate = 60);
+        Assert.Equal(60, _scene.Time.TargetFrameRate);
+        Assert.False(_scene.Time.VSync);
+    }
+
+    [Fact]
+    public void The_time_scale_is_written_every_frame_and_follows_changes()
+    {
+        var setting = Make(s => { s.Test.speedChange = true; s.Test.gameSpeed = 2f; });
+        _host.Run(1);
+        // The scale is set during a frame, so it governs the frames after it: one second of frames is two seconds of game.
+        double start = _scene.Time.TimeExact;
+        _host.Run(60);
+        Assert.Equal(2f, _scene.Time.TimeScale);
+        Assert.Equal(2.0, _scene.Time.TimeExact - start, 6);
+        setting.Test.gameSpeed = 0.5f;
+        _host.Run(1);
+        Assert.Equal(0.5f, _scene.Time.TimeScale);
+        setting.Test.speedChange = false;
+        _scene.Time.TimeScale = 3f;
+        _host.Run(1);
+        Assert.Equal(1f, _scene.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Clean_data_wipes_the_store_when_enabled_and_again_when_disabled_without_touching_memory()
+    {
+        _store.SetInt("level", 7);
+        _store.SetString("startDateTime", "2024/01/02 03:04:05");
+        _store.Save();
+        var setting = Make(s => s.Test.cleanData = true);
+        Assert.Empty(_store.List());
+
+        _store.SetInt("level", 8);
+        setting.IsEnabled = false;
+        Assert.False(_store.HasKey("level"));
+    }
+
+    [Fact]
+    public void Without_clean_data_the_store_is_kept()
+    {
+        _store.SetInt("level", 7);
+        var setting = Make();
+        setting.IsEnabled = false;
+        Assert.Equal(7, _store.GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData(false, 3, 0)]
+    [InlineData(true, 1, GameSetting.LookupsPerBlock)]
+    [InlineData(true, 3, 3 * GameSetting.LookupsPerBlock)]
+    [InlineData(true, 0, 0)]
+    public void Overload_burns_a_fixed_number_of_failing_lookups_per_frame(bool on, int blocks, long perFrame)
+    {
+        var setting = Make(s => { s.Test.overloadProcessing = on; s.Test.processingOverhead = blocks; });
+        _host.Run(2);
+        Assert.Equal(2 * perFrame, setting.OverloadLookups);
+    }
+
+    [Fact]
+    public void A_second_setting_destroys_its_own_object_and_still_applies_its_log_switch()
+    {
+        var first = Make();
+        var second = Make(s => s.Build.hideDebug = false, "Second");
+        Assert.False(second.Object.IsAlive);
+        Assert.True(_scene.Log.Enabled);
+        Assert.Same(first, GameSetting.Instance);
+        Assert.True(first.Object.SurvivesSceneChange);
+    }
+
+    // Command-line switches ----------------------------------------------------------------------
+
+    public static TheoryData<TestOverrides, Func<GameSetting.TestClass, bool>> Switches => new()
+    {
+        { new TestOverrides { Speed = 2f }, t => t.speedChange && t.gameSpeed == 2f },
+        { new TestOverrides { Overlay = true }, t => t.logWindow },
+        { new TestOverrides { OutlineSelection = true }, t => t.visuableSelect },
+        { new TestOverrides { Overload = 5 }, t => t.overloadProcessing && t.processingOverhead == 5 },
+        { new TestOverrides { CleanData = true }, t => t.cleanData },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void Each_switch_overrides_its_scene_value_and_leaves_the_others(TestOverrides switches, Func<GameSetting.TestClass, bool> isSet)
+    {
+        var setting = Make();
+        var before = setting.Test;
+        setting.Override(switches);
+        Assert.True(isSet(setting.Test));
+        int changed = 0;
+        foreach (var row in Switches) if (((Func<GameSetting.TestClass, bool>)row[1])(setting.Test)) changed++;
+        Assert.Equal(1, changed);
+        Assert.Same(before, setting.Test);
+    }
+
+    [Fact]
+    public void The_clean_data_switch_wipes_at_once_when_the_setting_is_already_enabled()
+    {
+        _store.SetInt("playNum", 3);
+        var setting = Make();
+        setting.Override(new TestOverrides { CleanData = true });
+        Assert.False(_store.HasKey("playNum"));
+    }
+
+    [Fact]
+    public void The_speed_switch_is_in_force_from_the_first_frame()
+    {
+        var setting = Make();
+        setting.Override(new TestOverrides { Speed = 3f });
+        _host.Run(1);
+        Assert.Equal(3f, _scene.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_speed_that_no_clock_can_run_is_refused(float speed)
+    {
+        var setting = Make();
+        Assert.Throws<ArgumentOutOfRangeException>(() => setting.Override(new TestOverrides { Speed = speed }));
+        Assert.False(setting.Test.speedChange);
+    }
+}

@@ -1,0 +1,60 @@
+using Leverage.Game.Localize;
+using static Leverage.Game.Localize.LocalizeSetting;
+
+namespace Leverage.Game.Tests.Localize;
+
+public sealed class KeywordTableTests
+{
+    /// <summary>The keys the main scene's text converters use; each must have a row with all three texts.</summary>
+    public static TheoryData<string> SceneKeys => new() { "TapToStart", "Level", "Skip", "Clear", "AnotherGame", "Vibration", "HowTo" };
+
+    [Fact]
+    public void The_shipped_table_has_the_header_and_three_texts_on_every_line()
+    {
+        var rows = KeywordTable.Parse(KeywordAssets.LoadTable().text, KeywordAssets.TablePath);
+        Assert.NotEmpty(rows);
+        Assert.Equal("KEY,JP,EN,ZH_CN", KeywordTable.Header);
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneKeys))]
+    public void Every_scene_key_has_its_three_texts(string key)
+    {
+        var texts = GetKeyword(key, KeywordAssets.LoadTable());
+        Assert.NotNull(texts);
+        Assert.Equal(3, texts.Length);
+        Assert.All(texts, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+    }
+
+    [Fact]
+    public void The_start_hint_reads_naturally_in_each_language()
+    {
+        Assert.Equal(["画面をタップしてスタート", "Tap to start", "点击屏幕开始"], GetKeyword("TapToStart", KeywordAssets.LoadTable())!);
+    }
+
+    [Theory]
+    [InlineData("", 1, "the table is empty")]
+    [InlineData("KEY,JP,EN", 1, "header")]
+    [InlineData("key,JP,EN,ZH_CN", 1, "header")]
+    [InlineData("KEY,JP,EN,ZH_CN\nA,あ,a,啊\nB,い,b", 3, "found 3 field(s)")]
+    [InlineData("KEY,JP,EN,ZH_CN\nA,あ,a,啊,extra", 2, "found 5 field(s)")]
+    [InlineData("KEY,JP,EN,ZH_CN\nA,あ,a,啊\n\nB,い,b,比", 3, "found 1 field(s)")]
+    [InlineData("KEY,JP,EN,ZH_CN\nA,あ,,啊", 2, "EN text of \"A\" is empty")]
+    [InlineData("KEY,JP,EN,ZH_CN\nA ,あ,a,啊", 2, "blanks at its ends")]
+    [InlineData("KEY,JP,EN,ZH_CN\n,あ,a,啊", 2, "empty")]
+    [InlineData("KEY,JP,EN,ZH_CN\r\nA,あ,a,啊\r\nB,い,b,比\r\nA,う,c,次", 4, "already on line 2")]
+    public void A_malformed_table_names_the_line_and_the_fault(string text, int line, string fault)
+    {
+        var e = Assert.Throws<KeywordTableException>(() => KeywordTable.Parse(text, "Bad.csv"));
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith($"Bad.csv:{line}: ", e.Message);
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_header_is_accepted()
+    {
+        var rows = KeywordTable.Parse("\uFEFFKEY,JP,EN,ZH_CN\nA,あ,a,啊", "Marked.csv");
+        Assert.Equal("A", Assert.Single(rows).Key);
+    }
+}
