@@ -29,7 +29,7 @@ public static class TextCommand
             {
                 string path = parse.GetValue(exportFile)!;
                 setting.ExportText(path);
-                output.WriteLine($"{path}: header and {LocalizeSetting.GatherConverters(scene).Count} key(s).");
+                output.WriteLine($"{path}: header and {LocalizeSetting.GatherConverters().Count} key(s).");
             }
             return 0;
         }));

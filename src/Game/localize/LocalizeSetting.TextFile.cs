@@ -1,5 +1,5 @@
 using System.Text;
-using Leverage.Engine.Scenes;
+using Leverage.Game.Toolkit;
 
 namespace Leverage.Game.Localize;
 
@@ -32,7 +32,7 @@ public sealed partial class LocalizeSetting
     public void ExportText(string path)
     {
         Log.Write($"ExportText({path})");
-        var converters = GatherConverters(Scene);
+        var converters = GatherConverters();
         using var writer = new StreamWriter(path, append: false, Utf8WithMark);
         var header = new StringBuilder("KEY,");
         foreach (var language in Enum.GetValues<LanguageIndex>()) header.Append(language).Append(',');
@@ -80,7 +80,7 @@ public sealed partial class LocalizeSetting
 
         var missing = new List<string>();
         var used = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var converter in GatherConverters(Scene))
+        foreach (var converter in GatherConverters())
         {
             string key = converter.key ?? "";
             used.Add(key);
@@ -95,11 +95,11 @@ public sealed partial class LocalizeSetting
         return new TextImportReport(map.Count, missing, unused);
     }
 
-    /// <summary>The first converter of every object in memory, in the order of the scene's object list: inactive objects and templates included.</summary>
-    public static List<TextConverter> GatherConverters(Scene scene)
+    /// <summary>The first converter of every object in memory (<see cref="SystemFunc.GetAllObjects"/>, in its order): inactive objects and templates included.</summary>
+    public static List<TextConverter> GatherConverters()
     {
         var found = new List<TextConverter>();
-        foreach (var obj in scene.AllObjects)
+        foreach (var obj in SystemFunc.GetAllObjects())
         {
             var converter = obj.GetComponent<TextConverter>();
             if (converter is not null) found.Add(converter);

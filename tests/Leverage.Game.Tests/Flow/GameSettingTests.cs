@@ -1,3 +1,4 @@
+using System.Globalization;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
@@ -192,5 +193,29 @@ public sealed class GameSettingTests : IDisposable
         var setting = Make();
         Assert.Throws<ArgumentOutOfRangeException>(() => setting.Override(new TestOverrides { Speed = speed }));
         Assert.False(setting.Test.speedChange);
+    }
+
+    // Overlay ------------------------------------------------------------------------------------
+
+    [Fact]
+    public void The_overlay_of_a_new_installation_shows_four_indented_lines_in_a_box_half_the_screen_wide()
+    {
+        var setting = Make(s => s.Test.logWindow = true);
+        var start = new DateTime(2024, 5, 6, 7, 8, 9);
+        var lines = setting.OverlayLines(true, 1, 0, start);
+        Assert.Equal([" Vibration:True", " Level:1", " PlayNum:0", " StartDateTime:" + start.ToString(CultureInfo.CurrentCulture)], lines);
+        Assert.Equal((32f, 32f, _scene.Screen.Width / 2f, 144f), setting.OverlayBox());
+    }
+
+    [Fact]
+    public void The_overlay_lines_follow_the_values_and_are_only_rebuilt_when_one_changes()
+    {
+        var setting = Make(s => s.Test.logWindow = true);
+        var start = new DateTime(2024, 5, 6, 7, 8, 9);
+        var first = setting.OverlayLines(true, 1, 0, start);
+        string level = first[1];
+        Assert.Same(level, setting.OverlayLines(true, 1, 0, start)[1]);
+        var changed = setting.OverlayLines(false, 12, 3, start);
+        Assert.Equal([" Vibration:False", " Level:12", " PlayNum:3"], changed.Take(3));
     }
 }
