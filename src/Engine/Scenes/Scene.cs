@@ -38,6 +38,9 @@ public sealed partial class Scene : IDisposable
     readonly List<SceneObject> _destroyedScratch = new();
     readonly List<SceneSystem> _systems = new();
     readonly Dictionary<Type, SceneSystem> _systemsByType = new();
+    // Phases iterate this copy: a system created on demand inside a phase (a physics world made by a collider
+    // enabled in a tween's callback) must not break the loop; it joins from the next phase on.
+    SceneSystem[] _systemsInOrder = [];
     bool _inFrame;
     bool _disposed;
 
@@ -107,6 +110,7 @@ public sealed partial class Scene : IDisposable
         int i = 0;
         while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
         _systems.Insert(i, system);
+        _systemsInOrder = _systems.ToArray();
         system.Attach(this);
     }
 
@@ -123,8 +127,8 @@ public sealed partial class Scene : IDisposable
         {
             Time.BeginFrame(unscaledSeconds);
             Input.Apply(input);
-            foreach (var s in _systems) s.CallAfterInput();
-            foreach (var s in _systems) s.CallSimulate();
+            foreach (var s in _systemsInOrder) s.CallAfterInput();
+            foreach (var s in _systemsInOrder) s.CallSimulate();
             RunStarts();
             for (int i = 0; i < _frameCallers.Count; i++)
             {
@@ -132,15 +136,15 @@ public sealed partial class Scene : IDisposable
                 if (c.IsActiveAndEnabled && c.State == ComponentState.Started) c.CallFrame();
             }
             Routines.ResumeAll();
-            foreach (var s in _systems) s.CallAfterRoutines();
+            foreach (var s in _systemsInOrder) s.CallAfterRoutines();
             for (int i = 0; i < _lateCallers.Count; i++)
             {
                 var c = _lateCallers[i];
                 if (c.IsActiveAndEnabled && c.State == ComponentState.Started) c.CallLateFrame();
             }
-            foreach (var s in _systems) s.CallRender();
+            foreach (var s in _systemsInOrder) s.CallRender();
             FlushDestroyed();
-            foreach (var s in _systems) s.CallFrameEnded();
+            foreach (var s in _systemsInOrder) s.CallFrameEnded();
             Compact();
         }
         finally
@@ -188,19 +192,19 @@ public sealed partial class Scene : IDisposable
     internal void ComponentEnabled(Component c)
     {
         if (c.State == ComponentState.Created) _pendingStarts.Add(c);
-        foreach (var s in _systems) s.CallComponentEnabled(c);
+        foreach (var s in _systemsInOrder) s.CallComponentEnabled(c);
     }
 
     internal void ComponentDisabled(Component c)
     {
-        foreach (var s in _systems) s.CallComponentDisabled(c);
+        foreach (var s in _systemsInOrder) s.CallComponentDisabled(c);
     }
 
     internal void ComponentRemoved(Component c)
     {
         ComponentCount--;
         c.Object.RemoveComponent(c);
-        foreach (var s in _systems) s.CallComponentRemoved(c);
+        foreach (var s in _systemsInOrder) s.CallComponentRemoved(c);
     }
 
     internal void DestroyLater(SceneObject obj)
@@ -234,7 +238,7 @@ public sealed partial class Scene : IDisposable
         foreach (var gone in _destroyedScratch)
         {
             _all.Remove(gone);
-            foreach (var s in _systems) s.CallObjectDestroyed(gone);
+            foreach (var s in _systemsInOrder) s.CallObjectDestroyed(gone);
         }
         _destroyedScratch.Clear();
     }
@@ -317,7 +321,7 @@ public sealed partial class Scene : IDisposable
     {
         if (_disposed) return;
         for (int i = _roots.Count - 1; i >= 0; i--) DestroyNow(_roots[i]);
-        foreach (var s in _systems) s.CallShutdown();
+        foreach (var s in _systemsInOrder) s.CallShutdown();
         (Store as IDisposable)?.Dispose();
         _disposed = true;
         if (_current == this) _current = null;

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Leverage.Engine.Physics;
+
+/// <summary>
+/// The convex hull of a set of points in the object's local units (a mesh's vertices, say). Concave meshes are
+/// filled in: the solver works with convex shapes only. Without points it is a tiny box at the object's origin.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    Vector3[] _points = [];
+
+    /// <summary>The hull's points, local units.</summary>
+    public ReadOnlySpan<Vector3> Points => _points;
+
+    public void SetPoints(ReadOnlySpan<Vector3> points)
+    {
+        _points = points.ToArray();
+        ShapeChanged();
+    }
+
+    internal override Vector3 LocalCenter => Vector3.Zero;
+
+    internal override RigidBodyShape CreateShape(Vector3 lossyScale)
+    {
+        if (_points.Length == 0) return new BoxShape(MinimumExtent);
+        var scaled = new JVector[_points.Length];
+        for (int i = 0; i < _points.Length; i++) scaled[i] = (_points[i] * lossyScale).ToJ();
+        return new PointCloudShape(scaled);
+    }
+}
