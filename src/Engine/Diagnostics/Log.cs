@@ -60,6 +60,8 @@ public sealed class Log
 
     void Emit(string line)
     {
+        // One line per entry, whatever the text holds (exception messages, multi-line values).
+        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.ReplaceLineEndings(" ");
         Count++;
         LastLine = line;
         _capture?.Add(line);

@@ -84,7 +84,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         // Reading first: a file that is not a database fails here, before anything could be written to it.
         string check = Scalar("PRAGMA quick_check;");
-        if (check != "ok") throw new StoreException($"{Path}: the saved progress is damaged ({check}); the file is left untouched.");
+        if (check != "ok") throw new StoreException($"{Path}: the saved progress is damaged ({check.ReplaceLineEndings(" ")}); the file is left untouched.");
         if (Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'entries';") == "0")
             Execute("CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
         // A rollback journal and full synchronisation: a commit is on disk when it returns, and a kill mid-write
