@@ -5,7 +5,7 @@ namespace Leverage.App.Tests;
 [Collection(CliCollection.Name)]
 public sealed class CliTests : IDisposable
 {
-    readonly CliRun _cli = new();
+    readonly CliHarness _cli = new();
 
     public void Dispose() => _cli.Dispose();
 

@@ -8,7 +8,7 @@ namespace Leverage.App.Tests;
 [Collection(CliCollection.Name)]
 public sealed class StoreCommandTests : IDisposable
 {
-    readonly CliRun _cli = new();
+    readonly CliHarness _cli = new();
 
     public void Dispose() => _cli.Dispose();
 

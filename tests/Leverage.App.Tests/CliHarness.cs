@@ -13,11 +13,11 @@ public sealed class CliCollection
 }
 
 /// <summary>Runs the command line with captured output, in a temporary data directory.</summary>
-public sealed class CliRun : IDisposable
+public sealed class CliHarness : IDisposable
 {
     static readonly object Gate = new();
 
-    public CliRun()
+    public CliHarness()
     {
         Directory.CreateDirectory(DataDir);
         lock (Gate)
