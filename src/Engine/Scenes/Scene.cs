@@ -187,6 +187,8 @@ public sealed partial class Scene : IDisposable
         var overrides = MomentTable.For(c.GetType());
         if (overrides.Frame) _frameCallers.Add(c);
         if (overrides.Late) _lateCallers.Add(c);
+        // The overlay system exists only in scenes with something to draw on it.
+        if (UI.OverlaySystem.Overrides(c.GetType())) GetSystem<UI.OverlaySystem>();
     }
 
     internal void ComponentEnabled(Component c)

@@ -1,0 +1,242 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Leverage.Engine.UI;
+
+/// <summary>
+/// A typeface read from a TrueType or OpenType file (never a .ttc collection, which raylib cannot read). It knows
+/// which characters it has without a GL context (<see cref="Covers(string)"/>), and rasterises glyph atlases per
+/// pixel size on demand, each holding only the characters that texts have asked for so far.
+/// </summary>
+/// <remarks>
+/// Sizes are em sizes, as a text's font size means: raylib's own size is the line height (ascent − descent), so
+/// an atlas for an em size is built at that size times <see cref="LineHeightPerEm"/>.
+/// </remarks>
+public sealed class Font : IDisposable
+{
+    readonly byte[] _data;
+    readonly int[] _covered;
+    readonly Dictionary<int, FontAtlas> _atlases = new();
+    bool _disposed;
+
+    Font(string name, string path, byte[] data, int[] covered, int unitsPerEm, int ascender, int descender, int lineGap)
+    {
+        Name = name;
+        Path = path;
+        _data = data;
+        _covered = covered;
+        UnitsPerEm = unitsPerEm;
+        Ascender = ascender;
+        Descender = descender;
+        LineGap = lineGap;
+    }
+
+    public string Name { get; }
+
+    public string Path { get; }
+
+    public int UnitsPerEm { get; }
+
+    /// <summary>Ascent above the baseline in font units (hhea).</summary>
+    public int Ascender { get; }
+
+    /// <summary>Descent below the baseline in font units, negative (hhea).</summary>
+    public int Descender { get; }
+
+    public int LineGap { get; }
+
+    /// <summary>The line height (ascent − descent) in ems: how much taller than the em size a line is.</summary>
+    public float LineHeightPerEm => (Ascender - Descender) / (float)UnitsPerEm;
+
+    /// <summary>How many characters the face maps to glyphs.</summary>
+    public int CharacterCount => _covered.Length;
+
+    internal ReadOnlySpan<byte> Data => _data;
+
+    /// <summary>Reads a .ttf or .otf file. Throws for collections and files that are not fonts.</summary>
+    public static Font Load(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"No font file at {path}.", path);
+        var data = File.ReadAllBytes(path);
+        try
+        {
+            var covered = OpenTypeTables.ReadCoverage(data, out int unitsPerEm, out int ascender, out int descender, out int lineGap);
+            return new Font(System.IO.Path.GetFileNameWithoutExtension(path), path, data, covered, unitsPerEm, ascender, descender, lineGap);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"{path} is not a readable TrueType or OpenType font.", e);
+        }
+    }
+
+    /// <summary>True when the face has a glyph for the character.</summary>
+    public bool Covers(int codepoint) => Array.BinarySearch(_covered, codepoint) >= 0;
+
+    /// <summary>
+    /// True when the face has a glyph for every character of <paramref name="text"/> (line breaks and tabs need
+    /// none). Rich-text tags are checked as the characters they are.
+    /// </summary>
+    public bool Covers(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is '\n' or '\r' or '\t') continue;
+            if (!Covers(rune.Value)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The characters of <paramref name="text"/> the face lacks, each once, for test messages.</summary>
+    public string Missing(string text)
+    {
+        var sb = new StringBuilder();
+        var seen = new HashSet<int>();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is '\n' or '\r' or '\t' || Covers(rune.Value) || !seen.Add(rune.Value)) continue;
+            sb.Append(rune.ToString());
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The atlas for a raylib size (line height in pixels), made on first use. Needs a GL context to fill.</summary>
+    internal FontAtlas GetAtlas(int lineHeightPixels)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_atlases.TryGetValue(lineHeightPixels, out var atlas))
+        {
+            atlas = new FontAtlas(this, lineHeightPixels);
+            _atlases.Add(lineHeightPixels, atlas);
+        }
+        return atlas;
+    }
+
+    /// <summary>The atlas size used for an em size in pixels: sizes are rounded up to a few steps so that texts of nearby sizes share one.</summary>
+    internal static int AtlasSizeFor(float lineHeightPixels)
+    {
+        int s = (int)MathF.Ceiling(lineHeightPixels - 0.01f);
+        if (s <= 24) return Math.Max(s, 8);
+        if (s <= 64) return (s + 3) / 4 * 4;
+        if (s <= 128) return (s + 7) / 8 * 8;
+        return Math.Min((s + 15) / 16 * 16, 256);
+    }
+
+    /// <summary>Frees every atlas (textures and glyph data). The face itself stays usable and rebuilds atlases on demand.</summary>
+    public void ReleaseAtlases()
+    {
+        foreach (var atlas in _atlases.Values) atlas.Dispose();
+        _atlases.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        ReleaseAtlases();
+        _disposed = true;
+    }
+
+    public override string ToString() => $"{Name} (Font)";
+}
+
+/// <summary>Reads the few OpenType tables a font needs before raylib sees it: cmap (coverage), head and hhea (metrics).</summary>
+internal static class OpenTypeTables
+{
+    public static int[] ReadCoverage(byte[] data, out int unitsPerEm, out int ascender, out int descender, out int lineGap)
+    {
+        var span = data.AsSpan();
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(span);
+        if (version == 0x74746366) throw new InvalidDataException("A .ttc collection cannot be used: raylib reads single faces only. Cut the face out (scripts/make-fonts).");
+        if (version != 0x00010000 && version != 0x4F54544F && version != 0x74727565)
+            throw new InvalidDataException("The file is not a TrueType or OpenType font.");
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
+        int cmap = -1, head = -1, hhea = -1;
+        for (int i = 0; i < numTables; i++)
+        {
+            var record = span.Slice(12 + i * 16, 16);
+            uint tag = BinaryPrimitives.ReadUInt32BigEndian(record);
+            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            switch (tag)
+            {
+                case 0x636D6170: cmap = offset; break;
+                case 0x68656164: head = offset; break;
+                case 0x68686561: hhea = offset; break;
+            }
+        }
+        if (cmap < 0 || head < 0 || hhea < 0) throw new InvalidDataException("The font lacks a cmap, head or hhea table.");
+        unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(span[(head + 18)..]);
+        ascender = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 4)..]);
+        descender = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 6)..]);
+        lineGap = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 8)..]);
+        return ReadCmap(span, cmap);
+    }
+
+    static int[] ReadCmap(ReadOnlySpan<byte> data, int cmap)
+    {
+        int count = BinaryPrimitives.ReadUInt16BigEndian(data[(cmap + 2)..]);
+        int best = -1, bestRank = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var record = data.Slice(cmap + 4 + i * 8, 8);
+            int platform = BinaryPrimitives.ReadUInt16BigEndian(record);
+            int encoding = BinaryPrimitives.ReadUInt16BigEndian(record[2..]);
+            int offset = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(record[4..]);
+            int format = BinaryPrimitives.ReadUInt16BigEndian(data[offset..]);
+            // Prefer the full-Unicode format 12 subtable, then a Unicode BMP format 4 one.
+            int rank = format == 12 && (platform == 3 && encoding == 10 || platform == 0) ? 2
+                : format == 4 && (platform == 3 && encoding == 1 || platform == 0) ? 1 : 0;
+            if (rank > bestRank)
+            {
+                best = offset;
+                bestRank = rank;
+            }
+        }
+        if (best < 0) throw new InvalidDataException("The font has no Unicode character map.");
+        var covered = new List<int>();
+        if (bestRank == 2) ReadFormat12(data, best, covered);
+        else ReadFormat4(data, best, covered);
+        covered.Sort();
+        return covered.ToArray();
+    }
+
+    static void ReadFormat12(ReadOnlySpan<byte> data, int at, List<int> covered)
+    {
+        int groups = (int)BinaryPrimitives.ReadUInt32BigEndian(data[(at + 12)..]);
+        for (int g = 0; g < groups; g++)
+        {
+            var group = data.Slice(at + 16 + g * 12, 12);
+            int start = (int)BinaryPrimitives.ReadUInt32BigEndian(group);
+            int end = (int)BinaryPrimitives.ReadUInt32BigEndian(group[4..]);
+            int glyph = (int)BinaryPrimitives.ReadUInt32BigEndian(group[8..]);
+            for (int c = start; c <= end; c++)
+                if (glyph + (c - start) != 0) covered.Add(c);
+        }
+    }
+
+    static void ReadFormat4(ReadOnlySpan<byte> data, int at, List<int> covered)
+    {
+        int segments = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 6)..]) / 2;
+        int ends = at + 14;
+        int starts = ends + segments * 2 + 2;
+        int deltas = starts + segments * 2;
+        int rangeOffsets = deltas + segments * 2;
+        for (int s = 0; s < segments; s++)
+        {
+            int end = BinaryPrimitives.ReadUInt16BigEndian(data[(ends + s * 2)..]);
+            int start = BinaryPrimitives.ReadUInt16BigEndian(data[(starts + s * 2)..]);
+            int delta = BinaryPrimitives.ReadInt16BigEndian(data[(deltas + s * 2)..]);
+            int rangeAt = rangeOffsets + s * 2;
+            int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(data[rangeAt..]);
+            for (int c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
+                else
+                {
+                    int index = BinaryPrimitives.ReadUInt16BigEndian(data[(rangeAt + rangeOffset + (c - start) * 2)..]);
+                    glyph = index == 0 ? 0 : (index + delta) & 0xFFFF;
+                }
+                if (glyph != 0) covered.Add(c);
+            }
+        }
+    }
+}

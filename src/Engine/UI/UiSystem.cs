@@ -1,0 +1,151 @@
+using Leverage.Engine.Scenes;
+
+namespace Leverage.Engine.UI;
+
+/// <summary>
+/// Lays out and draws the scene's canvases over the cameras' image: canvases in sort order, inside each the
+/// elements depth first, parents before children and later siblings on top. Draws only when the scene renders.
+/// </summary>
+public sealed class UiSystem : SceneSystem
+{
+    readonly List<Canvas> _canvases = new();
+    readonly List<Graphic> _drawList = new();
+    readonly UiPainter _painter = new();
+
+    /// <summary>After the cameras and their screen effects, before the immediate-mode overlay.</summary>
+    public override int Order => 100;
+
+    /// <summary>Enabled root canvases in drawing order (bottom first).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortCanvases();
+            return _canvases;
+        }
+    }
+
+    protected override void Attached()
+    {
+        var existing = new List<Canvas>();
+        Scene.FindAll(existing);
+        foreach (var c in existing)
+            if (c.IsActiveAndEnabled && !_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    protected override void ComponentEnabled(Component component)
+    {
+        if (component is Canvas canvas && !_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
+    protected override void ComponentDisabled(Component component)
+    {
+        if (component is Canvas canvas) _canvases.Remove(canvas);
+    }
+
+    protected override void ComponentRemoved(Component component)
+    {
+        if (component is Canvas canvas) _canvases.Remove(canvas);
+    }
+
+    /// <summary>Fits every canvas to the screen and brings every element's position in line with its parent's rectangle.</summary>
+    public void UpdateLayout()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsRootCanvas) continue;
+            canvas.ApplyLayout();
+            SyncTree(canvas.Object);
+        }
+    }
+
+    static void SyncTree(SceneObject obj)
+    {
+        obj.GetComponent<RectTransform>()?.Sync();
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveInHierarchy) SyncTree(children[i]);
+    }
+
+    /// <summary>Every active, enabled graphic of the root canvases in drawing order (bottom first), into <paramref name="results"/>.</summary>
+    public void CollectGraphics(List<Graphic> results)
+    {
+        results.Clear();
+        SortCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsRootCanvas) Collect(canvas.Object, results);
+        }
+    }
+
+    void Collect(SceneObject obj, List<Graphic> results)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } g) results.Add(g);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], results);
+    }
+
+    void SortCanvases()
+    {
+        // Insertion sort: stable (equal orders keep root order), allocation-free, and the list is tiny.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(_canvases[j], c) > 0)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    static int Compare(Canvas a, Canvas b)
+    {
+        int bySort = a.SortOrder.CompareTo(b.SortOrder);
+        return bySort != 0 ? bySort : a.Object.Root.SiblingIndex.CompareTo(b.Object.Root.SiblingIndex);
+    }
+
+    protected override void Render()
+    {
+        UpdateLayout();
+        if (Scene.RenderingEnabled) DrawAll();
+    }
+
+    void Draw(Graphic graphic)
+    {
+        _painter.Begin(graphic.Transform.LocalToWorld);
+        var components = graphic.Object.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Outline { IsActiveAndEnabled: true } outline) outline.DrawBehind(graphic, _painter);
+        graphic.DrawShape(_painter, System.Numerics.Vector2.Zero, null);
+    }
+
+    /// <summary>Draws every canvas now into the current render target (the frame's render step; tests call it too).</summary>
+    internal void DrawAll()
+    {
+        CollectGraphics(_drawList);
+        if (_drawList.Count == 0) return;
+        _painter.BeginPass(Scene.Screen.Height);
+        try
+        {
+            for (int i = 0; i < _drawList.Count; i++) Draw(_drawList[i]);
+        }
+        finally
+        {
+            _painter.EndPass();
+        }
+    }
+
+    protected override void Shutdown()
+    {
+        _canvases.Clear();
+        _drawList.Clear();
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Leverage.Engine.UI;
+using EngineColor = Leverage.Engine.Mathematics.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Leverage.Engine.Tests.UI;
+
+[Collection("GL")]
+public class UiRenderTests(GlFixture gl)
+{
+    readonly GlFixture _gl = gl;
+
+    static bool IsRed(RColor c) => c.R > 150 && c.G < 80 && c.B < 80;
+    static bool IsLit(RColor c) => c.R + c.G + c.B > 120;
+
+    static Text MakeText(UiBuilder ui, string value, int size = 32, Vector2? centre = null, Vector2? box = null)
+    {
+        var obj = ui.Element("Text", centre ?? new Vector2(160, 120), box ?? new Vector2(300, 200));
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = EngineColor.White;
+        return text;
+    }
+
+    [Fact]
+    public void An_image_fills_its_rectangle_in_its_colour_at_its_pixel_position()
+    {
+        using var ui = new UiBuilder(320, 240);
+        var image = ui.Image("Box", new Vector2(60, 50), new Vector2(40, 20));
+        image.Color = new EngineColor(1, 0, 0);
+        var px = UiPixels.Render(ui);
+        Assert.True(IsRed(px.At(60, 50)));
+        Assert.True(IsRed(px.At(41, 41)));
+        Assert.False(IsRed(px.At(38, 50)));
+        Assert.False(IsRed(px.At(60, 62))); // above: y grows upwards
+        Assert.InRange(px.Count(IsRed), 40 * 20 - 40, 40 * 20 + 40);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, 10, 50, 30, 50)]   // left quarter lit, middle dark
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 90, 50, 70, 50)]   // from the right
+    [InlineData(FillMethod.Vertical, 0, 0.5f, 50, 20, 50, 80)]      // bottom half
+    [InlineData(FillMethod.Radial360, 0, 0.25f, 80, 80, 20, 80)]    // a quarter clockwise from the top: upper right
+    public void Fill_amount_cuts_the_image(FillMethod method, int origin, float amount, int litX, int litY, int darkX, int darkY)
+    {
+        using var ui = new UiBuilder(100, 100);
+        var image = ui.Image("Gage", new Vector2(50, 50), new Vector2(100, 100));
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+        var px = UiPixels.Render(ui);
+        Assert.True(IsLit(px.At(litX, litY)));
+        Assert.False(IsLit(px.At(darkX, darkY)));
+        Assert.InRange(px.Count(IsLit), amount * 10000 - 200, amount * 10000 + 200);
+    }
+
+    [Fact]
+    public void Rich_text_colour_tags_colour_their_characters_and_a_transparent_tag_hides_them()
+    {
+        using var ui = new UiBuilder(320, 240);
+        var text = MakeText(ui, "<color=#FF0000>HHHH</color>", centre: new Vector2(160, 180), box: new Vector2(300, 60));
+        var hidden = MakeText(ui, "<color=#00000000>HHHH</color>", centre: new Vector2(160, 60), box: new Vector2(300, 60));
+        var px = UiPixels.Render(ui, "rich-text.png");
+        Assert.True(px.Count(IsRed, 0, 150, 320, 240) > 100, "the red run shows in red");
+        Assert.Equal(0, px.Count(IsLit, 0, 0, 320, 120));
+        Assert.Equal("HHHH", text.VisibleText);
+        _ = hidden;
+    }
+
+    [Fact]
+    public void Untagged_characters_keep_the_text_colour_beside_a_tagged_run()
+    {
+        using var ui = new UiBuilder(320, 240);
+        var text = MakeText(ui, "<color=#323232ff>WW</color><color=#00000000>WW</color>", box: new Vector2(300, 60));
+        text.Color = EngineColor.White;
+        var px = UiPixels.Render(ui, "scroll-text.png", new RColor(255, 255, 255, 255));
+        // Dark grey glyphs on white: the typed-out half is visible, the rest leaves the background untouched.
+        int dark = px.Count(c => c.R < 120, 0, 0, 160, 240);
+        int darkRight = px.Count(c => c.R < 120, 160, 0, 320, 240);
+        Assert.True(dark > 50);
+        Assert.True(darkRight < dark / 4 + 1);
+    }
+
+    [Theory]
+    [InlineData("日本語のテキスト：漢字とかな", "ja")]
+    [InlineData("简体中文文本：这是汉字", "zh")]
+    public void CJK_lines_render_with_the_face_for_their_language(string line, string language)
+    {
+        using var ui = new UiBuilder(320, 240);
+        var text = MakeText(ui, line, size: 24);
+        text.Font = language == "ja" ? FontLibrary.Japanese : FontLibrary.SimplifiedChinese;
+        var px = UiPixels.Render(ui, $"cjk-{language}.png");
+        Assert.True(px.Count(IsLit) > 400, "the glyphs leave pixels");
+        var atlas = text.Layout.Atlas!;
+        foreach (var rune in line.EnumerateRunes()) Assert.True(atlas.Contains(rune.Value), $"U+{rune.Value:X4} is in the atlas");
+    }
+
+    [Fact]
+    public void A_steady_text_is_laid_out_once_and_a_new_character_grows_the_atlas_once()
+    {
+        using var ui = new UiBuilder(320, 240);
+        var text = MakeText(ui, "Level 12");
+        UiPixels.Render(ui);
+        int builds = text.Layout.Builds;
+        var atlas = text.Layout.Atlas!;
+        int version = atlas.Version;
+        UiPixels.Render(ui);
+        text.Transform.Position += new Vector3(5, 5, 0);
+        UiPixels.Render(ui);
+        Assert.Equal(builds, text.Layout.Builds);
+        Assert.Equal(version, atlas.Version);
+
+        text.Value = "Level 12 鬼";
+        UiPixels.Render(ui);
+        Assert.Equal(version + 1, atlas.Version);
+        Assert.True(atlas.Contains('鬼'));
+        text.Value = "Level 13 鬼";
+        UiPixels.Render(ui);
+        Assert.Equal(version + 1, atlas.Version); // nothing new to add
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, 2)]
+    [InlineData(TextAnchor.MiddleCenter, 1, 1)]
+    [InlineData(TextAnchor.LowerRight, 2, 0)]
+    public void Alignment_places_the_block_in_its_rectangle(TextAnchor anchor, int column, int row)
+    {
+        using var ui = new UiBuilder(300, 300);
+        var text = MakeText(ui, "II", size: 40, centre: new Vector2(150, 150), box: new Vector2(300, 300));
+        text.Alignment = anchor;
+        var px = UiPixels.Render(ui);
+        // The lit pixels fall in the expected third of the rectangle, on both axes.
+        for (int c = 0; c < 3; c++)
+            for (int r = 0; r < 3; r++)
+            {
+                int lit = px.Count(IsLit, c * 100, r * 100, c * 100 + 100, r * 100 + 100);
+                if (c == column && r == row) Assert.True(lit > 50, $"cell {c},{r} holds the text");
+                else Assert.Equal(0, lit);
+            }
+    }
+
+    [Fact]
+    public void Long_text_wraps_inside_its_rectangle_and_line_breaks_start_new_lines()
+    {
+        using var ui = new UiBuilder(320, 240);
+        var text = MakeText(ui, "one two three four five six seven", size: 20, box: new Vector2(120, 200));
+        UiPixels.Render(ui);
+        Assert.True(text.PreferredSize.X <= 120.5f);
+        Assert.True(text.PreferredSize.Y > 20 * 3);
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Value = "a\nb\nc";
+        UiPixels.Render(ui);
+        Assert.Equal(3, text.Layout.LineCount);
+    }
+
+    [Fact]
+    public void An_outline_draws_the_shape_again_around_the_element()
+    {
+        using var ui = new UiBuilder(100, 100);
+        var image = ui.Image("Button", new Vector2(50, 50), new Vector2(40, 40));
+        var outline = image.Object.AddComponent<Outline>();
+        outline.EffectColor = new EngineColor(0, 0, 1, 1);
+        outline.EffectDistance = new Vector2(5, 5);
+        var px = UiPixels.Render(ui);
+        Assert.True(px.At(50, 50).R > 200);           // the image itself on top
+        Assert.True(px.At(27, 50).B > 200);            // a border left of it
+        Assert.True(px.At(50, 73).B > 200);            // and above it
+        Assert.True(px.At(20, 50).B < 10);             // no further than the distance
+    }
+
+    [Fact]
+    public void A_test_panel_renders()
+    {
+        using var ui = new UiBuilder(360, 640);
+        var panel = ui.Image("Panel", new Vector2(180, 320), new Vector2(320, 560));
+        panel.Color = new EngineColor(0.15f, 0.2f, 0.3f);
+        panel.Shape = ImageShape.RoundedRectangle;
+        panel.CornerRadius = 24;
+        var title = MakeText(ui, "<b>Level</b> <color=#FFD000>12</color>", size: 40, centre: new Vector2(180, 560), box: new Vector2(300, 60));
+        title.Alignment = TextAnchor.MiddleCenter;
+        var jp = MakeText(ui, "タップしてスタート\n振動：オン", size: 24, centre: new Vector2(180, 460), box: new Vector2(300, 80));
+        jp.Alignment = TextAnchor.MiddleCenter;
+        var zh = MakeText(ui, "点击开始游戏", size: 24, centre: new Vector2(180, 400), box: new Vector2(300, 40));
+        zh.Font = FontLibrary.SimplifiedChinese;
+        zh.Alignment = TextAnchor.MiddleCenter;
+        var button = ui.Button("Vibration", new Vector2(110, 300), new Vector2(100, 100));
+        var icon = button.GetComponent<Image>()!;
+        icon.Shape = ImageShape.Ellipse;
+        icon.Color = new EngineColor(0.9f, 0.5f, 0.2f);
+        button.Object.AddComponent<Outline>().EffectDistance = new Vector2(4, 4);
+        var timer = ui.Image("Timer", new Vector2(250, 300), new Vector2(100, 100));
+        timer.Shape = ImageShape.Ellipse;
+        timer.FillMethod = FillMethod.Radial360;
+        timer.FillAmount = 0.7f;
+        timer.Color = new EngineColor(0.3f, 0.8f, 0.4f);
+        var gage = ui.Image("Gage", new Vector2(180, 180), new Vector2(260, 30));
+        gage.Shape = ImageShape.RoundedRectangle;
+        gage.CornerRadius = 15;
+        gage.FillAmount = 0.6f;
+        var body = MakeText(ui, "A longer English sentence that wraps inside its box.", size: 20, centre: new Vector2(180, 100), box: new Vector2(280, 80));
+        body.Alignment = TextAnchor.UpperCenter;
+        var px = UiPixels.Render(ui, "panel.png");
+        Assert.True(px.Count(IsLit) > 1000);
+    }
+}
