@@ -1,9 +1,354 @@
+using Raylib_cs;
+using Color = Leverage.Engine.Mathematics.Color;
+
 namespace Leverage.Engine.Rendering;
 
-/// <summary>An off-screen image that cameras and screen effects draw into.</summary>
-public sealed class RenderTexture
+/// <summary>Colour formats of render textures.</summary>
+public enum RenderTextureFormat
 {
-    public int Width { get; internal set; }
+    /// <summary>8-bit RGBA (<see cref="ARGB32"/>).</summary>
+    Default,
+    /// <summary>8 bits per channel, RGBA.</summary>
+    ARGB32,
+    /// <summary>One 32-bit float channel (red).</summary>
+    RFloat,
+    /// <summary>Two 32-bit float channels (red, green).</summary>
+    RGFloat,
+    /// <summary>Four 32-bit float channels.</summary>
+    ARGBFloat,
+    /// <summary>Four 16-bit float channels.</summary>
+    ARGBHalf,
+    /// <summary>No colour: a depth texture only (sampled through <see cref="RenderTexture.DepthTexture"/>).</summary>
+    Depth,
+    /// <summary>The high-dynamic-range default (<see cref="ARGBHalf"/>).</summary>
+    DefaultHDR,
+}
 
-    public int Height { get; internal set; }
+/// <summary>
+/// An off-screen image that cameras, blits and command buffers draw into, optionally with a depth buffer that
+/// shaders can sample. GPU storage is made by <see cref="Create"/> (or on first use) and freed by
+/// <see cref="Release"/>. <see cref="Screen"/> stands for the window's back buffer.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    uint _fbo, _color, _depthTex;
+    readonly bool _isScreen;
+    int _screenX, _screenY;
+
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture of {width}×{height} pixels has no area.");
+        Width = width;
+        Height = height;
+        this.depth = depth;
+        Format = Normalize(format);
+    }
+
+    RenderTexture()
+    {
+        _isScreen = true;
+        name = "Screen";
+    }
+
+    /// <summary>
+    /// The window's back buffer as a blit destination (and what the last screen effect of a camera writes to).
+    /// Its size is the area the current camera draws into.
+    /// </summary>
+    public static RenderTexture Screen { get; } = new();
+
+    /// <summary>The target drawing goes to now; <see cref="Screen"/> for the back buffer.</summary>
+    public static RenderTexture active => Graphics.ActiveTarget;
+
+    public bool IsScreen => _isScreen;
+
+    /// <summary>Depth buffer bits asked for: 0 for none; any other value gives a 24-bit depth texture.</summary>
+    public int depth { get; }
+
+    public RenderTextureFormat Format { get; }
+
+    /// <summary>True while GPU storage exists.</summary>
+    public bool IsCreated => _isScreen || _fbo != 0;
+
+    internal bool Pooled { get; set; }
+
+    /// <summary>A depth texture shaders can sample (window depth 0..1), or null without a depth buffer.</summary>
+    public DepthTextureView? DepthTexture { get; private set; }
+
+    internal override uint GlId => _isScreen ? 0 : Format == RenderTextureFormat.Depth ? _depthTex : _color;
+
+    internal uint Framebuffer => _fbo;
+
+    internal uint DepthGlId => _depthTex;
+
+    internal (int X, int Y) ScreenOrigin => (_screenX, _screenY);
+
+    internal void SetScreenArea(int x, int y, int width, int height)
+    {
+        _screenX = x;
+        _screenY = y;
+        Width = width;
+        Height = height;
+    }
+
+    static RenderTextureFormat Normalize(RenderTextureFormat f) => f switch
+    {
+        RenderTextureFormat.Default => RenderTextureFormat.ARGB32,
+        RenderTextureFormat.DefaultHDR => RenderTextureFormat.ARGBHalf,
+        _ => f,
+    };
+
+    /// <summary>Makes the GPU storage; true when the framebuffer is complete. Does nothing when it exists.</summary>
+    public unsafe bool Create()
+    {
+        if (IsCreated) return true;
+        RequireGl("A render texture");
+        _fbo = Rlgl.LoadFramebuffer();
+        if (_fbo == 0) throw new InvalidOperationException("The GPU refused a framebuffer.");
+        Rlgl.EnableFramebuffer(_fbo);
+        if (Format != RenderTextureFormat.Depth)
+        {
+            _color = Format switch
+            {
+                RenderTextureFormat.RFloat or RenderTextureFormat.RGFloat => Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR32, 1),
+                RenderTextureFormat.ARGBFloat => Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR32G32B32A32, 1),
+                RenderTextureFormat.ARGBHalf => Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR16G16B16A16, 1),
+                _ => Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1),
+            };
+            if (Format == RenderTextureFormat.RGFloat)
+            {
+                // raylib has no two-channel float format: re-specify the storage directly.
+                GlNative.BindTexture(GlNative.Texture2D, _color);
+                GlNative.TexImage2D(GlNative.Texture2D, 0, GlNative.Rg32F, Width, Height, 0, GlNative.Rg, GlNative.Float, null);
+                GlNative.BindTexture(GlNative.Texture2D, 0);
+            }
+            Rlgl.FramebufferAttach(_fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        if (depth > 0 || Format == RenderTextureFormat.Depth)
+        {
+            _depthTex = Rlgl.LoadTextureDepth(Width, Height, false);
+            Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            DepthTexture = new DepthTextureView(this);
+        }
+        bool complete = Rlgl.FramebufferComplete(_fbo);
+        Rlgl.DisableFramebuffer();
+        RenderStats.LiveRenderTextures++;
+        if (Pooled) RenderStats.PooledRenderTextures++;
+        ApplySampler();
+        if (_depthTex != 0) DepthTexture!.ApplyPointSampler();
+        return complete;
+    }
+
+    /// <summary>Frees the GPU storage; the texture can be created again.</summary>
+    public void Release()
+    {
+        if (_isScreen || _fbo == 0) return;
+        if (GlReady)
+        {
+            if (Graphics.ActiveTarget == this) Graphics.SetRenderTarget(Screen);
+            Rlgl.UnloadFramebuffer(_fbo);
+            if (_color != 0) Rlgl.UnloadTexture(_color);
+            if (_depthTex != 0) Rlgl.UnloadTexture(_depthTex);
+        }
+        _fbo = _color = _depthTex = 0;
+        DepthTexture = null;
+        RenderStats.LiveRenderTextures--;
+        if (Pooled) RenderStats.PooledRenderTextures--;
+    }
+
+    internal void EnsureCreated()
+    {
+        if (!IsCreated) Create();
+    }
+
+    // Read-back (tests, screenshots of off-screen targets) ---------------------------------------
+
+    /// <summary>Reads the colour image as RGBA floats, rows from the bottom up (a slow GPU round trip).</summary>
+    public unsafe float[] ReadPixels()
+    {
+        if (_isScreen) throw new InvalidOperationException("Read the screen with a screenshot; ReadPixels reads render textures.");
+        EnsureCreated();
+        Rlgl.DrawRenderBatchActive();
+        var data = new float[Width * Height * 4];
+        GlNative.BindTexture(GlNative.Texture2D, GlId);
+        fixed (float* p = data)
+        {
+            if (Format == RenderTextureFormat.Depth) ReadDepthInto(p);
+            else GlNative.GetTexImage(GlNative.Texture2D, 0, GlNative.Rgba, GlNative.Float, p);
+        }
+        GlNative.BindTexture(GlNative.Texture2D, 0);
+        return data;
+
+        void ReadDepthInto(float* p)
+        {
+            var d = new float[Width * Height];
+            fixed (float* q = d) GlNative.GetTexImage(GlNative.Texture2D, 0, GlNative.DepthComponent, GlNative.Float, q);
+            for (int i = 0; i < d.Length; i++) p[i * 4] = p[i * 4 + 1] = p[i * 4 + 2] = d[i];
+            for (int i = 0; i < d.Length; i++) p[i * 4 + 3] = 1f;
+        }
+    }
+
+    /// <summary>The colour of one pixel (x from the left, y from the bottom).</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var data = ReadPixels();
+        int i = (y * Width + x) * 4;
+        return new Color(data[i], data[i + 1], data[i + 2], data[i + 3]);
+    }
+
+    /// <summary>Reads the depth buffer (window depth 0..1), rows from the bottom up.</summary>
+    public unsafe float[] ReadDepth()
+    {
+        EnsureCreated();
+        if (_depthTex == 0) throw new InvalidOperationException($"{this} has no depth buffer: create it with depth > 0.");
+        Rlgl.DrawRenderBatchActive();
+        var d = new float[Width * Height];
+        GlNative.BindTexture(GlNative.Texture2D, _depthTex);
+        fixed (float* q = d) GlNative.GetTexImage(GlNative.Texture2D, 0, GlNative.DepthComponent, GlNative.Float, q);
+        GlNative.BindTexture(GlNative.Texture2D, 0);
+        return d;
+    }
+
+    public override string ToString() => _isScreen ? "Screen" : $"RenderTexture {name} {Width}×{Height} {Format}{(depth > 0 ? " +depth" : "")}";
+
+    // Temporary pool ------------------------------------------------------------------------------
+
+    sealed class PoolEntry(RenderTexture texture)
+    {
+        public readonly RenderTexture Texture = texture;
+        public bool InUse;
+        public long LastUsedFrame;
+    }
+
+    static readonly List<PoolEntry> Pool = new();
+    static long _poolFrame;
+
+    /// <summary>Frames an idle pooled texture is kept before it is freed.</summary>
+    public const int PoolKeepFrames = 3;
+
+    /// <summary>
+    /// Lends a render texture of this description from the pool, making one only when no idle one matches. Give it
+    /// back with <see cref="ReleaseTemporary"/>; idle ones are freed after <see cref="PoolKeepFrames"/> frames.
+    /// Filtering is reset to bilinear and wrapping to clamp.
+    /// </summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default)
+    {
+        var f = Normalize(format);
+        bool wantDepth = depthBuffer > 0;
+        for (int i = 0; i < Pool.Count; i++)
+        {
+            var e = Pool[i];
+            var t = e.Texture;
+            if (e.InUse || t.Width != width || t.Height != height || t.Format != f || (t.depth > 0) != wantDepth) continue;
+            e.InUse = true;
+            e.LastUsedFrame = _poolFrame;
+            RenderStats.TemporaryRenderTexturesInUse++;
+            t.EnsureCreated();
+            t.ResetSampler();
+            return t;
+        }
+        var rt = new RenderTexture(width, height, wantDepth ? 24 : 0, f) { Pooled = true, name = "Temporary" };
+        Pool.Add(new PoolEntry(rt) { InUse = true, LastUsedFrame = _poolFrame });
+        RenderStats.TemporaryRenderTexturesInUse++;
+        rt.Create();
+        rt.ResetSampler();
+        return rt;
+    }
+
+    /// <summary>Returns a texture from <see cref="GetTemporary"/> to the pool. Null is ignored.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is null) return;
+        for (int i = 0; i < Pool.Count; i++)
+        {
+            var e = Pool[i];
+            if (e.Texture != texture) continue;
+            if (!e.InUse) return;
+            e.InUse = false;
+            e.LastUsedFrame = _poolFrame;
+            RenderStats.TemporaryRenderTexturesInUse--;
+            return;
+        }
+        throw new InvalidOperationException($"{texture} was not lent by GetTemporary; free textures you made yourself with Release().");
+    }
+
+    void ResetSampler()
+    {
+        if (FilterMode != FilterMode.Bilinear) FilterMode = FilterMode.Bilinear;
+        if (WrapMode != TextureWrapMode.Clamp) WrapMode = TextureWrapMode.Clamp;
+    }
+
+    /// <summary>Ends a pool frame: idle textures unused for <see cref="PoolKeepFrames"/> frames are freed.</summary>
+    internal static void AdvancePoolFrame()
+    {
+        _poolFrame++;
+        for (int i = Pool.Count - 1; i >= 0; i--)
+        {
+            var e = Pool[i];
+            if (e.InUse || _poolFrame - e.LastUsedFrame <= PoolKeepFrames) continue;
+            e.Texture.Release();
+            Pool.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Frees every idle pooled texture now.</summary>
+    public static void ReleaseIdleTemporaries()
+    {
+        for (int i = Pool.Count - 1; i >= 0; i--)
+        {
+            if (Pool[i].InUse) continue;
+            Pool[i].Texture.Release();
+            Pool.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Forgets the whole pool without touching the GPU (the context that owned it is gone).</summary>
+    internal static void DropPoolAfterContextLoss()
+    {
+        foreach (var e in Pool)
+        {
+            if (e.InUse) RenderStats.TemporaryRenderTexturesInUse--;
+            if (e.Texture._fbo != 0)
+            {
+                e.Texture._fbo = e.Texture._color = e.Texture._depthTex = 0;
+                RenderStats.LiveRenderTextures--;
+                RenderStats.PooledRenderTextures--;
+            }
+        }
+        Pool.Clear();
+    }
+}
+
+/// <summary>The depth buffer of a render texture seen as a texture (point-sampled window depth 0..1).</summary>
+public sealed class DepthTextureView : Texture
+{
+    readonly RenderTexture _owner;
+
+    internal DepthTextureView(RenderTexture owner)
+    {
+        _owner = owner;
+        Width = owner.Width;
+        Height = owner.Height;
+        name = owner.name + " depth";
+    }
+
+    internal override uint GlId => _owner.DepthGlId;
+
+    internal void ApplyPointSampler() => FilterMode = FilterMode.Point;
+
+    /// <summary>Makes the texture answer depth comparisons (<c>sampler2DShadow</c>) with bilinear filtering of the results.</summary>
+    internal void EnableComparison()
+    {
+        const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LEqualGl = 0x0203;
+        FilterMode = FilterMode.Bilinear;
+        Raylib_cs.Rlgl.TextureParameters(GlId, CompareMode, CompareRefToTexture);
+        Raylib_cs.Rlgl.TextureParameters(GlId, CompareFunc, LEqualGl);
+    }
+
+    /// <summary>Back to plain depth reads.</summary>
+    internal void DisableComparison()
+    {
+        const int CompareMode = 0x884C, None = 0;
+        Raylib_cs.Rlgl.TextureParameters(GlId, CompareMode, None);
+        FilterMode = FilterMode.Point;
+    }
 }

@@ -50,6 +50,9 @@ public sealed partial class Scene : IDisposable
         Store = services.Store ?? new MemoryStore();
         App = services.App ?? new AppIdentity();
         Routines = new RoutineRunner(this);
+        // Cameras, renderers and lights register with it as they are enabled, also in headless runs
+        // (the main camera's conversions are game logic); it draws only when rendering is enabled.
+        AddSystem(new Rendering.RenderSystem());
         _current = this;
     }
 

@@ -1,0 +1,343 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Leverage.Engine.Mathematics;
+
+namespace Leverage.Engine.Rendering;
+
+/// <summary>The generated primitives, sized like the usual engine primitives.</summary>
+public enum PrimitiveType
+{
+    /// <summary>Radius 0.5.</summary>
+    Sphere,
+    /// <summary>Radius 0.5, height 2 along y.</summary>
+    Capsule,
+    /// <summary>Radius 0.5, height 2 along y.</summary>
+    Cylinder,
+    /// <summary>1 × 1 × 1.</summary>
+    Cube,
+    /// <summary>10 × 10 in x-z, facing +y.</summary>
+    Plane,
+    /// <summary>1 × 1 in x-y, facing −z (towards a camera at negative z).</summary>
+    Quad,
+}
+
+/// <summary>One vertex as the GPU gets it: position, texture coordinate, normal, colour (RGBA bytes).</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+public struct MeshVertex
+{
+    public Vector3 Position;
+    public Vector2 UV;
+    public Vector3 Normal;
+    /// <summary>Red in the lowest byte, alpha in the highest.</summary>
+    public uint Color;
+
+    public MeshVertex(Vector3 position, Vector2 uv, Vector3 normal, Color color)
+    {
+        Position = position;
+        UV = uv;
+        Normal = normal;
+        Color = Pack(color);
+    }
+
+    public static uint Pack(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return r | ((uint)g << 8) | ((uint)b << 16) | ((uint)a << 24);
+    }
+}
+
+/// <summary>
+/// Triangles with positions, normals, texture coordinates and colours. The data lives on the CPU and is uploaded
+/// on first draw (again after a change); the GPU buffers are freed by <see cref="Dispose"/>. Front faces wind
+/// clockwise seen from outside (left-handed convention); <see cref="RecalculateWinding"/> fixes generated data.
+/// </summary>
+public sealed unsafe class Mesh : IDisposable
+{
+    internal const uint PositionLocation = 0, TexCoordLocation = 1, NormalLocation = 2, ColorLocation = 3;
+    static readonly int Stride = Marshal.SizeOf<MeshVertex>();
+    static readonly Dictionary<PrimitiveType, Mesh> Primitives = new();
+
+    MeshVertex[] _vertices = [];
+    int _vertexCount;
+    uint[] _indices = [];
+    int _indexCount;
+    uint _vao, _vbo, _ebo;
+    int _vboCapacity, _eboCapacity;
+    bool _dirty = true;
+    bool _dynamic;
+
+    public string name { get; set; } = "Mesh";
+
+    /// <summary>Local-space bounds of the vertices (kept current by the setters).</summary>
+    public Bounds bounds { get; set; }
+
+    public int vertexCount => _vertexCount;
+
+    public int indexCount => _indexCount;
+
+    /// <summary>Shared primitives are never disposed by their users.</summary>
+    public bool IsShared { get; private set; }
+
+    /// <summary>The shared mesh of a primitive, made once.</summary>
+    public static Mesh GetPrimitive(PrimitiveType type)
+    {
+        if (Primitives.TryGetValue(type, out var m)) return m;
+        m = PrimitiveMeshes.Build(type);
+        m.IsShared = true;
+        Primitives[type] = m;
+        return m;
+    }
+
+    /// <summary>Marks the mesh as rewritten often (particles): its buffers are made for updates.</summary>
+    public void MarkDynamic() => _dynamic = true;
+
+    public Vector3[] vertices
+    {
+        get
+        {
+            var a = new Vector3[_vertexCount];
+            for (int i = 0; i < a.Length; i++) a[i] = _vertices[i].Position;
+            return a;
+        }
+        set
+        {
+            EnsureVertexCount(value.Length);
+            for (int i = 0; i < value.Length; i++) _vertices[i].Position = value[i];
+            RecalculateBounds();
+            _dirty = true;
+        }
+    }
+
+    public Vector3[] normals
+    {
+        get
+        {
+            var a = new Vector3[_vertexCount];
+            for (int i = 0; i < a.Length; i++) a[i] = _vertices[i].Normal;
+            return a;
+        }
+        set
+        {
+            EnsureVertexCount(value.Length);
+            for (int i = 0; i < value.Length; i++) _vertices[i].Normal = value[i];
+            _dirty = true;
+        }
+    }
+
+    public Vector2[] uv
+    {
+        get
+        {
+            var a = new Vector2[_vertexCount];
+            for (int i = 0; i < a.Length; i++) a[i] = _vertices[i].UV;
+            return a;
+        }
+        set
+        {
+            EnsureVertexCount(value.Length);
+            for (int i = 0; i < value.Length; i++) _vertices[i].UV = value[i];
+            _dirty = true;
+        }
+    }
+
+    public Color[] colors
+    {
+        get
+        {
+            var a = new Color[_vertexCount];
+            for (int i = 0; i < a.Length; i++)
+            {
+                uint c = _vertices[i].Color;
+                a[i] = Color.FromBytes((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+            }
+            return a;
+        }
+        set
+        {
+            EnsureVertexCount(value.Length);
+            for (int i = 0; i < value.Length; i++) _vertices[i].Color = MeshVertex.Pack(value[i]);
+            _dirty = true;
+        }
+    }
+
+    public int[] triangles
+    {
+        get
+        {
+            var a = new int[_indexCount];
+            for (int i = 0; i < a.Length; i++) a[i] = (int)_indices[i];
+            return a;
+        }
+        set
+        {
+            if (value.Length % 3 != 0) throw new ArgumentException($"Triangles come in threes; {value.Length} indices were given.", nameof(value));
+            if (_indices.Length < value.Length) _indices = new uint[value.Length];
+            for (int i = 0; i < value.Length; i++)
+            {
+                if ((uint)value[i] >= (uint)_vertexCount) throw new ArgumentOutOfRangeException(nameof(value), $"Index {value[i]} is outside the {_vertexCount} vertices; set the vertices first.");
+                _indices[i] = (uint)value[i];
+            }
+            _indexCount = value.Length;
+            _dirty = true;
+        }
+    }
+
+    void EnsureVertexCount(int n)
+    {
+        if (_vertexCount == n) return;
+        if (_vertices.Length < n) Array.Resize(ref _vertices, n);
+        for (int i = _vertexCount; i < n; i++) _vertices[i].Color = 0xFFFFFFFF;
+        _vertexCount = n;
+    }
+
+    /// <summary>Replaces all data at once without allocating once the capacity suffices (per-frame meshes).</summary>
+    public void SetData(ReadOnlySpan<MeshVertex> vertexData, ReadOnlySpan<uint> indexData, bool recalculateBounds = true)
+    {
+        if (_vertices.Length < vertexData.Length) _vertices = new MeshVertex[Math.Max(vertexData.Length, _vertices.Length * 2)];
+        if (_indices.Length < indexData.Length) _indices = new uint[Math.Max(indexData.Length, _indices.Length * 2)];
+        vertexData.CopyTo(_vertices);
+        indexData.CopyTo(_indices);
+        _vertexCount = vertexData.Length;
+        _indexCount = indexData.Length;
+        if (recalculateBounds) RecalculateBounds();
+        _dirty = true;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertexCount == 0)
+        {
+            bounds = default;
+            return;
+        }
+        Vector3 min = _vertices[0].Position, max = min;
+        for (int i = 1; i < _vertexCount; i++)
+        {
+            min = Vector3.Min(min, _vertices[i].Position);
+            max = Vector3.Max(max, _vertices[i].Position);
+        }
+        bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals from the triangles (area weighted).</summary>
+    public void RecalculateNormals()
+    {
+        var acc = new Vector3[_vertexCount];
+        for (int t = 0; t + 2 < _indexCount; t += 3)
+        {
+            uint a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
+            // Clockwise front faces: the outward normal is (c − a) × (b − a).
+            Vector3 n = Vector3.Cross(_vertices[c].Position - _vertices[a].Position, _vertices[b].Position - _vertices[a].Position);
+            acc[a] += n;
+            acc[b] += n;
+            acc[c] += n;
+        }
+        for (int i = 0; i < _vertexCount; i++) _vertices[i].Normal = acc[i].LengthSquared() > 0 ? Vector3.Normalize(acc[i]) : Vector3.UnitY;
+        _dirty = true;
+    }
+
+    /// <summary>Turns every triangle so that it winds clockwise seen from the side its vertex normals point to.</summary>
+    public void RecalculateWinding()
+    {
+        for (int t = 0; t + 2 < _indexCount; t += 3)
+        {
+            uint a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
+            Vector3 face = Vector3.Cross(_vertices[b].Position - _vertices[a].Position, _vertices[c].Position - _vertices[a].Position);
+            Vector3 n = _vertices[a].Normal + _vertices[b].Normal + _vertices[c].Normal;
+            if (Vector3.Dot(face, n) > 0f) (_indices[t + 1], _indices[t + 2]) = (c, b);
+        }
+        _dirty = true;
+    }
+
+    // GPU ---------------------------------------------------------------------------------------------
+
+    internal void Upload()
+    {
+        if (!_dirty && _vao != 0) return;
+        Texture.RequireGl("Drawing a mesh");
+        if (_vao == 0)
+        {
+            _vao = GlNative.GenVertexArray();
+            _vbo = GlNative.GenBuffer();
+            _ebo = GlNative.GenBuffer();
+            GlNative.BindVertexArray(_vao);
+            GlNative.BindBuffer(GlNative.ArrayBuffer, _vbo);
+            GlNative.VertexAttribPointer(PositionLocation, 3, GlNative.Float, false, Stride, 0);
+            GlNative.VertexAttribPointer(TexCoordLocation, 2, GlNative.Float, false, Stride, 12);
+            GlNative.VertexAttribPointer(NormalLocation, 3, GlNative.Float, false, Stride, 20);
+            GlNative.VertexAttribPointer(ColorLocation, 4, GlNative.UnsignedByte, true, Stride, 32);
+            GlNative.EnableVertexAttribArray(PositionLocation);
+            GlNative.EnableVertexAttribArray(TexCoordLocation);
+            GlNative.EnableVertexAttribArray(NormalLocation);
+            GlNative.EnableVertexAttribArray(ColorLocation);
+            GlNative.BindBuffer(GlNative.ElementArrayBuffer, _ebo);
+            RenderStats.LiveMeshes++;
+        }
+        else
+        {
+            GlNative.BindVertexArray(_vao);
+            GlNative.BindBuffer(GlNative.ArrayBuffer, _vbo);
+        }
+        int usage = _dynamic ? GlNative.DynamicDraw : GlNative.StaticDraw;
+        fixed (MeshVertex* v = _vertices)
+        {
+            if (_vertexCount > _vboCapacity)
+            {
+                _vboCapacity = Math.Max(_vertexCount, _dynamic ? _vboCapacity * 2 : 0);
+                GlNative.BufferData(GlNative.ArrayBuffer, _vboCapacity * Stride, null, usage);
+            }
+            if (_vertexCount > 0) GlNative.BufferSubData(GlNative.ArrayBuffer, 0, _vertexCount * Stride, v);
+        }
+        fixed (uint* i = _indices)
+        {
+            if (_indexCount > _eboCapacity)
+            {
+                _eboCapacity = Math.Max(_indexCount, _dynamic ? _eboCapacity * 2 : 0);
+                GlNative.BufferData(GlNative.ElementArrayBuffer, _eboCapacity * 4, null, usage);
+            }
+            if (_indexCount > 0) GlNative.BufferSubData(GlNative.ElementArrayBuffer, 0, _indexCount * 4, i);
+        }
+        GlNative.BindVertexArray(0);
+        _dirty = false;
+    }
+
+    /// <summary>Draws the triangles with whatever program and state are current.</summary>
+    internal void DrawNow()
+    {
+        if (_indexCount == 0) return;
+        Upload();
+        GlNative.BindVertexArray(_vao);
+        GlNative.DrawElements(GlNative.Triangles, _indexCount, GlNative.UnsignedInt, null);
+        GlNative.BindVertexArray(0);
+        RenderStats.DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        if (IsShared) return;
+        ReleaseGpu();
+    }
+
+    internal void ReleaseGpu()
+    {
+        if (_vao == 0) return;
+        if (Texture.GlReady)
+        {
+            GlNative.DeleteBuffer(_vbo);
+            GlNative.DeleteBuffer(_ebo);
+            GlNative.DeleteVertexArray(_vao);
+        }
+        _vao = _vbo = _ebo = 0;
+        _vboCapacity = _eboCapacity = 0;
+        _dirty = true;
+        RenderStats.LiveMeshes--;
+    }
+
+    /// <summary>Frees the shared primitives' GPU buffers (the context is closing); they re-upload on next use.</summary>
+    internal static void ReleasePrimitives()
+    {
+        foreach (var m in Primitives.Values) m.ReleaseGpu();
+    }
+
+    public override string ToString() => $"{name} (Mesh)";
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Scenes;
+
+namespace Leverage.Engine.Rendering;
+
+/// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    /// <summary>The mesh (shared primitives are shared by every filter that uses them).</summary>
+    public Mesh? sharedMesh;
+
+    public Mesh? mesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material, lit by the scene's lights.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    MeshFilter? _filter;
+
+    MeshFilter? Filter => _filter is { IsAlive: true } f ? f : _filter = Object.GetComponent<MeshFilter>();
+
+    Mesh? CurrentMesh => Filter?.sharedMesh;
+
+    public override Bounds localBounds => CurrentMesh?.bounds ?? default;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = CurrentMesh;
+            if (m is null) return new Bounds { Center = Transform.Position };
+            return m.bounds.Transformed(Transform.LocalToWorld);
+        }
+    }
+
+    public override bool DrawsInDepthPasses => renderQueue < Material.TransparentQueue - 500;
+
+    protected internal override void Draw(RenderContext context)
+    {
+        var mesh = CurrentMesh;
+        if (mesh is null) return;
+        var mat = context.OverrideMaterial ?? sharedMaterial ?? Graphics.DefaultMaterial;
+        Matrix4x4 model = Transform.LocalToWorld;
+        Graphics.DrawMesh(mesh, model, mat, context.ShaderPass, context);
+    }
+}
+
+/// <summary>Builds scene objects that show a primitive (mesh filter and renderer with the default lit material).</summary>
+public static class Primitive
+{
+    public static SceneObject Create(PrimitiveType type, Scene scene, string? name = null, Material? material = null)
+    {
+        var obj = new SceneObject(name ?? type.ToString(), scene);
+        obj.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(type);
+        obj.AddComponent<MeshRenderer>().sharedMaterial = material ?? Graphics.DefaultMaterial;
+        return obj;
+    }
+}

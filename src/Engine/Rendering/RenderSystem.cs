@@ -1,0 +1,621 @@
+using System.Numerics;
+using System.Reflection;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Scenes;
+using Raylib_cs;
+using Color = Leverage.Engine.Mathematics.Color;
+
+namespace Leverage.Engine.Rendering;
+
+/// <summary>
+/// Draws the scene's cameras (Render phase, order 0), each in ascending <see cref="Camera.depth"/>:
+/// before-render calls on the camera's object, shadow map and depth textures when asked for, the screen-space
+/// shadow mask, opaque renderers, transparent renderers back to front, then the camera's screen effects in
+/// component order (each one's destination the next one's source, the last one's the screen or the camera's
+/// target texture). Command buffers run at their camera and light events.
+/// </summary>
+/// <remarks>
+/// Global shader properties set here: <c>_Time</c> (t/20, t, 2t, 3t), <c>_ScreenParams</c> (w, h, 1 + 1/w, 1 + 1/h),
+/// <c>_ProjectionParams</c> (1, near, far, 1/far), <c>_WorldSpaceCameraPos</c>, <c>_CameraView</c>,
+/// <c>_CameraProjection</c>, <c>_CameraViewProjection</c>, <c>_CameraInvViewProjection</c>,
+/// <c>_CameraDepthTexture</c> (window depth), <c>_CameraDepthNormalsTexture</c> (view-space normal rgb, linear
+/// depth ÷ far in a), <c>_ShadowMask</c> (1 lit, 0 shadowed, screen space), <c>_ShadowMap</c>,
+/// <c>_ShadowMatrix</c> (world to shadow-map uv and depth), <c>_LightDirection</c> (towards the sun, w = 1 when
+/// there is one), <c>_LightColor</c>, <c>_PointLight0..3</c> (position, range) and <c>_PointColor0..3</c>,
+/// <c>_AmbientSky</c>, <c>_AmbientGround</c>, <c>_FogColor</c>, <c>_FogParams</c> (mode or 0 when off, density,
+/// start, end).
+/// </remarks>
+public sealed class RenderSystem : SceneSystem
+{
+    readonly List<Camera> _cameras = new();
+    readonly List<Renderer> _renderers = new();
+    readonly List<Light> _lights = new();
+    readonly RenderContext _context = new();
+    readonly CommandExecutor _executor = new();
+    Renderer[] _drawList = new Renderer[64];
+    double[] _drawKeys = new double[64];
+    readonly List<Component> _effects = new();
+    static readonly Dictionary<Type, (bool ProcessImage, bool BeforeRender)> Overrides = new();
+
+    static Material? _depthMaterial, _depthNormalsMaterial, _shadowMaskMaterial, _skyMaterial, _compositeMaterial;
+
+    static readonly int IdTime = PropertyIds.Get("_Time");
+    static readonly int IdScreenParams = PropertyIds.Get("_ScreenParams");
+    static readonly int IdProjectionParams = PropertyIds.Get("_ProjectionParams");
+    static readonly int IdCameraPos = PropertyIds.Get("_WorldSpaceCameraPos");
+    static readonly int IdCameraView = PropertyIds.Get("_CameraView");
+    static readonly int IdCameraProjection = PropertyIds.Get("_CameraProjection");
+    static readonly int IdCameraVP = PropertyIds.Get("_CameraViewProjection");
+    static readonly int IdCameraInvVP = PropertyIds.Get("_CameraInvViewProjection");
+    static readonly int IdDepthTexture = PropertyIds.Get("_CameraDepthTexture");
+    static readonly int IdDepthNormals = PropertyIds.Get("_CameraDepthNormalsTexture");
+    static readonly int IdShadowMask = PropertyIds.Get("_ShadowMask");
+    static readonly int IdShadowMap = PropertyIds.Get("_ShadowMap");
+    static readonly int IdShadowMatrix = PropertyIds.Get("_ShadowMatrix");
+    static readonly int IdShadowParams = PropertyIds.Get("_ShadowParams");
+    static readonly int IdLightDir = PropertyIds.Get("_LightDirection");
+    static readonly int IdLightColor = PropertyIds.Get("_LightColor");
+    static readonly int IdAmbientSky = PropertyIds.Get("_AmbientSky");
+    static readonly int IdAmbientGround = PropertyIds.Get("_AmbientGround");
+    static readonly int IdFogColor = PropertyIds.Get("_FogColor");
+    static readonly int IdFogParams = PropertyIds.Get("_FogParams");
+    static readonly int IdSkyTop = PropertyIds.Get("_SkyTop");
+    static readonly int IdSkyHorizon = PropertyIds.Get("_SkyHorizon");
+    static readonly int[] IdPointLight = [PropertyIds.Get("_PointLight0"), PropertyIds.Get("_PointLight1"), PropertyIds.Get("_PointLight2"), PropertyIds.Get("_PointLight3")];
+    static readonly int[] IdPointColor = [PropertyIds.Get("_PointColor0"), PropertyIds.Get("_PointColor1"), PropertyIds.Get("_PointColor2"), PropertyIds.Get("_PointColor3")];
+
+    /// <summary>Enabled cameras in render order (ascending depth, then enable order).</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>The first enabled camera flagged main, else the first tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < _cameras.Count; i++)
+                if (_cameras[i].mainCamera) return _cameras[i];
+            for (int i = 0; i < _cameras.Count; i++)
+                if (_cameras[i].Object.Tag == Camera.MainCameraTag) return _cameras[i];
+            return null;
+        }
+    }
+
+    // Registration -------------------------------------------------------------------------------
+
+    protected override void ComponentEnabled(Component component)
+    {
+        switch (component)
+        {
+            case Camera c:
+                if (!_cameras.Contains(c)) _cameras.Add(c);
+                SortCameras();
+                break;
+            case Renderer r:
+                if (!_renderers.Contains(r)) _renderers.Add(r);
+                break;
+            case Light l:
+                if (!_lights.Contains(l)) _lights.Add(l);
+                break;
+        }
+    }
+
+    protected override void ComponentDisabled(Component component) => Forget(component);
+
+    protected override void ComponentRemoved(Component component) => Forget(component);
+
+    void Forget(Component component)
+    {
+        switch (component)
+        {
+            case Camera c:
+                _cameras.Remove(c);
+                break;
+            case Renderer r:
+                _renderers.Remove(r);
+                r.isVisible = false;
+                break;
+            case Light l:
+                _lights.Remove(l);
+                break;
+        }
+    }
+
+    void SortCameras()
+    {
+        // Stable insertion sort: equal depths keep their enable order.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].depth > c.depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    static (bool ProcessImage, bool BeforeRender) OverridesOf(Type t)
+    {
+        if (Overrides.TryGetValue(t, out var o)) return o;
+        const BindingFlags F = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var pi = t.GetMethod("ProcessImage", F, [typeof(RenderTexture), typeof(RenderTexture)]);
+        var br = t.GetMethod("BeforeCameraRender", F, [typeof(Camera)]);
+        o = (pi is not null && pi.GetBaseDefinition().DeclaringType != pi.DeclaringType,
+             br is not null && br.GetBaseDefinition().DeclaringType != br.DeclaringType);
+        Overrides[t] = o;
+        return o;
+    }
+
+    // Frame ------------------------------------------------------------------------------------------
+
+    protected override void Render()
+    {
+        if (!Scene.RenderingEnabled || !Texture.GlReady) return;
+        RenderStats.DrawCalls = 0;
+        for (int i = 0; i < _renderers.Count; i++) _renderers[i].isVisible = false;
+        SortCameras();
+        float t = (float)Scene.Time.Time;
+        Shader.SetGlobalVector(IdTime, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        SetLightGlobals();
+        // Cameras may be disabled by the moments they call; iterate over a stable count.
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (cam.IsActiveAndEnabled) RenderCamera(cam);
+        }
+        FinishFrame();
+    }
+
+    protected override void FrameEnded()
+    {
+        if (Scene.RenderingEnabled && Texture.GlReady) RenderTexture.AdvancePoolFrame();
+    }
+
+    /// <summary>Leaves GL as raylib's 2D drawing expects it: the back buffer, the window's projection, default state.</summary>
+    static void FinishFrame()
+    {
+        Graphics.FlushImmediate();
+        RenderTexture.Screen.SetScreenArea(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Graphics.SetRenderTarget(RenderTexture.Screen);
+        Graphics.RestoreDefaults();
+        Graphics.View = Graphics.Projection = Graphics.ViewProjection = Matrix4x4.Identity;
+        Raylib.EndTextureMode();
+    }
+
+    void SetLightGlobals()
+    {
+        Light? sun = Sun();
+        if (sun is not null)
+        {
+            Vector3 towards = -Vector3.Normalize(sun.Direction);
+            Shader.SetGlobalVector(IdLightDir, new Vector4(towards, 1f));
+            Shader.SetGlobalVector(IdLightColor, Scaled(sun.color, sun.intensity));
+        }
+        else
+        {
+            Shader.SetGlobalVector(IdLightDir, new Vector4(0, 1, 0, 0));
+            Shader.SetGlobalVector(IdLightColor, Vector4.Zero);
+        }
+        int n = 0;
+        for (int i = 0; i < _lights.Count && n < 4; i++)
+        {
+            var l = _lights[i];
+            if (l.type != LightType.Point) continue;
+            Shader.SetGlobalVector(IdPointLight[n], new Vector4(l.Transform.Position, MathF.Max(l.range, 0.001f)));
+            Shader.SetGlobalVector(IdPointColor[n], Scaled(l.color, l.intensity));
+            n++;
+        }
+        for (; n < 4; n++)
+        {
+            Shader.SetGlobalVector(IdPointLight[n], new Vector4(0, 0, 0, 1));
+            Shader.SetGlobalVector(IdPointColor[n], Vector4.Zero);
+        }
+        Shader.SetGlobalVector(IdAmbientSky, Scaled(RenderSettings.ambientSkyColor, RenderSettings.ambientIntensity));
+        Shader.SetGlobalVector(IdAmbientGround, Scaled(RenderSettings.ambientGroundColor, RenderSettings.ambientIntensity));
+        Shader.SetGlobalVector(IdFogColor, PropertyValue.ToVector(RenderSettings.fogColor));
+        Shader.SetGlobalVector(IdFogParams, new Vector4(RenderSettings.fog ? (float)RenderSettings.fogMode : 0f,
+            RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+    }
+
+    static Vector4 Scaled(Color c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
+
+    /// <summary>The brightest enabled directional light.</summary>
+    Light? Sun()
+    {
+        Light? best = null;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            if (l.type == LightType.Directional && (best is null || l.intensity > best.intensity)) best = l;
+        }
+        return best;
+    }
+
+    // One camera ---------------------------------------------------------------------------------------
+
+    internal void RenderCamera(Camera cam)
+    {
+        if (!Texture.GlReady) return;
+        var obj = cam.Object;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsActiveAndEnabled && OverridesOf(c.GetType()).BeforeRender) c.CallBeforeCameraRender(cam);
+        }
+        if (!cam.IsAlive) return;
+
+        Rect pr = cam.pixelRect;
+        int pw = (int)pr.Width, ph = (int)pr.Height;
+        var ctx = _context;
+        ctx.Camera = cam;
+        ctx.View = cam.worldToCameraMatrix;
+        ctx.Projection = cam.projectionMatrix;
+        ctx.ViewProjection = ctx.View * ctx.Projection;
+        ctx.CameraPosition = cam.Transform.Position;
+        ctx.CameraRight = cam.Transform.Right;
+        ctx.CameraUp = cam.Transform.Up;
+        ctx.CameraForward = cam.Transform.Forward;
+        ctx.OverrideMaterial = null;
+        ctx.ShaderPass = -1;
+        Graphics.View = ctx.View;
+        Graphics.Projection = ctx.Projection;
+        Graphics.ViewProjection = ctx.ViewProjection;
+        Matrix4x4.Invert(ctx.ViewProjection, out var invVP);
+        Shader.SetGlobalVector(IdScreenParams, new Vector4(pw, ph, 1f + 1f / pw, 1f + 1f / ph));
+        Shader.SetGlobalVector(IdProjectionParams, new Vector4(1f, cam.nearClipPlane, cam.farClipPlane, 1f / cam.farClipPlane));
+        Shader.SetGlobalVector(IdCameraPos, new Vector4(ctx.CameraPosition, 1f));
+        Shader.SetGlobalMatrix(IdCameraView, ctx.View);
+        Shader.SetGlobalMatrix(IdCameraProjection, ctx.Projection);
+        Shader.SetGlobalMatrix(IdCameraVP, ctx.ViewProjection);
+        Shader.SetGlobalMatrix(IdCameraInvVP, invVP);
+
+        // Where the camera's image ends up.
+        RenderTexture final;
+        if (cam.targetTexture is { } target)
+        {
+            target.EnsureCreated();
+            final = target;
+        }
+        else
+        {
+            RenderTexture.Screen.SetScreenArea((int)pr.X, (int)pr.Y, pw, ph);
+            final = RenderTexture.Screen;
+        }
+        var format = cam.allowHDR ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
+        var image = RenderTexture.GetTemporary(pw, ph, 24, format);
+        _executor.Begin(cam, image, ctx);
+
+        RenderTexture? shadowMap = null, mask = null, depthNormals = null;
+        try
+        {
+            bool overlay = cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing;
+            Graphics.SetRenderTarget(image);
+            Graphics.Clear(true, true, overlay ? Color.Clear : cam.backgroundColor);
+            if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
+
+            int opaque = CollectRenderers(cam, transparent: false);
+            Light? sun = Sun();
+            bool shadows = sun is not null && sun.shadows != LightShadows.None && cam.ReplacementShader is null && HasCasters();
+            if (shadows) shadowMap = RenderShadowMap(cam, sun!, ctx);
+
+            bool wantDepth = shadows || (cam.depthTextureMode & DepthTextureMode.Depth) != 0;
+            if (wantDepth)
+            {
+                Run(cam, CameraEvent.BeforeDepthTexture);
+                Graphics.SetRenderTarget(image);
+                GlNative.ColorMask(0, 0, 0, 0);
+                DrawList(opaque, RenderPassKind.Depth, DepthMaterial, depthOnly: true);
+                GlNative.ColorMask(1, 1, 1, 1);
+                Shader.SetGlobalTexture(IdDepthTexture, image.DepthTexture);
+                Run(cam, CameraEvent.AfterDepthTexture);
+            }
+            if ((cam.depthTextureMode & DepthTextureMode.DepthNormals) != 0)
+            {
+                Run(cam, CameraEvent.BeforeDepthNormalsTexture);
+                depthNormals = RenderTexture.GetTemporary(pw, ph, 24, RenderTextureFormat.ARGBFloat);
+                depthNormals.FilterMode = FilterMode.Point;
+                Graphics.SetRenderTarget(depthNormals);
+                Graphics.Clear(true, true, new Color(0, 0, -1, 1));
+                DrawList(opaque, RenderPassKind.DepthNormals, DepthNormalsMaterial, depthOnly: true);
+                Shader.SetGlobalTexture(IdDepthNormals, depthNormals);
+                Run(cam, CameraEvent.AfterDepthNormalsTexture);
+            }
+            if (shadows)
+            {
+                mask = RenderTexture.GetTemporary(pw, ph, 0, RenderTextureFormat.ARGB32);
+                Graphics.SetRenderTarget(mask);
+                Graphics.Clear(false, true, Color.White);
+                sun!.CommandBuffers.Run((int)LightEvent.BeforeScreenspaceMask, _executor);
+                Graphics.Blit(null, mask, ShadowMaskMaterial, 0);
+                sun.CommandBuffers.Run((int)LightEvent.AfterScreenspaceMask, _executor);
+                Shader.SetGlobalTexture(IdShadowMask, mask);
+            }
+            else
+            {
+                Shader.SetGlobalTexture(IdShadowMask, Texture2D.White);
+            }
+
+            Graphics.SetRenderTarget(image);
+            Run(cam, CameraEvent.BeforeForwardOpaque);
+            Graphics.SetRenderTarget(image);
+            opaque = CollectRenderers(cam, transparent: false);
+            DrawList(opaque, RenderPassKind.Forward, null, depthOnly: false);
+            Shader.SetGlobalTexture(IdDepthTexture, image.DepthTexture);
+            Run(cam, CameraEvent.AfterForwardOpaque);
+            Run(cam, CameraEvent.BeforeSkybox);
+            Run(cam, CameraEvent.AfterSkybox);
+            Run(cam, CameraEvent.BeforeForwardAlpha);
+            Graphics.SetRenderTarget(image);
+            int transparent = CollectRenderers(cam, transparent: true);
+            DrawList(transparent, RenderPassKind.Forward, null, depthOnly: false);
+            Run(cam, CameraEvent.AfterForwardAlpha);
+
+            RunImageEffects(cam, image, final, overlay);
+            Run(cam, CameraEvent.AfterEverything);
+        }
+        finally
+        {
+            _executor.End();
+            RenderTexture.ReleaseTemporary(image);
+            RenderTexture.ReleaseTemporary(shadowMap);
+            RenderTexture.ReleaseTemporary(mask);
+            RenderTexture.ReleaseTemporary(depthNormals);
+            Graphics.RestoreDefaults();
+        }
+    }
+
+    void Run(Camera cam, CameraEvent evt) => cam.CommandBuffers.Run((int)evt, _executor);
+
+    void RunImageEffects(Camera cam, RenderTexture image, RenderTexture final, bool overlay)
+    {
+        _effects.Clear();
+        var comps = cam.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsActiveAndEnabled && OverridesOf(c.GetType()).ProcessImage) _effects.Add(c);
+        }
+        Graphics.SetRenderTarget(image);
+        Run(cam, CameraEvent.BeforeImageEffects);
+        RenderTexture source = image;
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            bool last = i == _effects.Count - 1;
+            // An overlay camera's last effect writes to a texture that is then laid over what is on screen.
+            RenderTexture dest = last && !overlay ? final : RenderTexture.GetTemporary(image.Width, image.Height, 0, image.Format);
+            Graphics.SetRenderTarget(dest);
+            _effects[i].CallProcessImage(source, dest);
+            Graphics.RestoreDefaults();
+            if (source != image) RenderTexture.ReleaseTemporary(source);
+            source = dest;
+            if (!cam.IsAlive) break;
+        }
+        if (source != final)
+        {
+            if (overlay) Graphics.Blit(source, final, CompositeMaterial, 0);
+            else Graphics.Blit(source, final);
+            if (source != image) RenderTexture.ReleaseTemporary(source);
+        }
+        Graphics.SetRenderTarget(final);
+        Run(cam, CameraEvent.AfterImageEffects);
+    }
+
+    // Lists ---------------------------------------------------------------------------------------------
+
+    bool HasCasters()
+    {
+        for (int i = 0; i < _renderers.Count; i++)
+            if (_renderers[i].castShadows && _renderers[i].DrawsInDepthPasses && !_renderers[i].forceRenderingOff) return true;
+        return false;
+    }
+
+    /// <summary>Fills the draw list with the camera's opaque (front to back) or transparent (back to front) renderers.</summary>
+    int CollectRenderers(Camera cam, bool transparent)
+    {
+        int n = 0;
+        Vector3 eye = cam.Transform.Position, fwd = cam.Transform.Forward;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.forceRenderingOff || (cam.cullingMask & (1 << r.Object.Layer)) == 0) continue;
+            int queue = r.renderQueue;
+            bool isTransparent = queue >= 2500;
+            if (isTransparent != transparent) continue;
+            if (cam.ReplacementShader is not null && !ReplacementApplies(cam, r)) continue;
+            if (n == _drawList.Length)
+            {
+                Array.Resize(ref _drawList, n * 2);
+                Array.Resize(ref _drawKeys, n * 2);
+            }
+            float dist = Vector3.Dot(r.bounds.Center - eye, fwd);
+            _drawList[n] = r;
+            _drawKeys[n] = queue * 1e7 + r.sortingOrder * 1e5 + (transparent ? -dist : dist);
+            n++;
+        }
+        Array.Sort(_drawKeys, _drawList, 0, n);
+        return n;
+    }
+
+    static bool ReplacementApplies(Camera cam, Renderer r)
+    {
+        string tag = cam.ReplacementTag ?? "";
+        if (tag.Length == 0) return true;
+        string want = cam.ReplacementShader!.GetTag(tag);
+        string have = r.sharedMaterial?.shader?.GetTag(tag) ?? "";
+        return want.Length > 0 && want == have;
+    }
+
+    void DrawList(int count, RenderPassKind kind, Material? overrideMaterial, bool depthOnly)
+    {
+        var ctx = _context;
+        ctx.Pass = kind;
+        Material? replacement = null;
+        if (kind == RenderPassKind.Forward && ctx.Camera.ReplacementShader is { } rs) replacement = ReplacementMaterial(rs);
+        for (int i = 0; i < count; i++)
+        {
+            var r = _drawList[i];
+            if (depthOnly && !r.DrawsInDepthPasses) continue;
+            ctx.OverrideMaterial = overrideMaterial ?? replacement;
+            ctx.ShaderPass = overrideMaterial is not null ? 0 : -1;
+            PrepareCustomDraw(r.renderQueue >= 2500);
+            r.Draw(ctx);
+            Graphics.FlushImmediate();
+            r.isVisible = true;
+        }
+        ctx.OverrideMaterial = null;
+        ctx.ShaderPass = -1;
+        Graphics.RestoreDefaults();
+    }
+
+    Material? _replacement;
+
+    Material ReplacementMaterial(Shader shader)
+    {
+        if (_replacement is null || _replacement.shader != shader || !_replacement.IsAlive) _replacement = new Material(shader) { name = "Replacement" };
+        return _replacement;
+    }
+
+    /// <summary>State for renderers that draw with rlgl directly (their own materials set theirs per pass).</summary>
+    void PrepareCustomDraw(bool transparent)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_context.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_context.View));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        GlNative.DepthFunc(GlNative.LEqual);
+        GlNative.DepthMask(transparent ? (byte)0 : (byte)1);
+        if (transparent)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+    }
+
+    // Sky, shadows ------------------------------------------------------------------------------------
+
+    void DrawSky(Camera cam)
+    {
+        Shader.SetGlobalVector(IdSkyTop, PropertyValue.ToVector(cam.backgroundColor));
+        Shader.SetGlobalVector(IdSkyHorizon, PropertyValue.ToVector(cam.horizonColor));
+        var target = Graphics.ActiveTarget;
+        Graphics.Blit(null, target, SkyMaterial, 0);
+    }
+
+    RenderTexture RenderShadowMap(Camera cam, Light sun, RenderContext camCtx)
+    {
+        int size = Math.Clamp(RenderSettings.shadowResolution, 256, 4096);
+        var map = RenderTexture.GetTemporary(size, size, 24, RenderTextureFormat.Depth);
+        sun.CommandBuffers.Run((int)LightEvent.BeforeShadowMap, _executor);
+
+        // Fit an orthographic box around the part of the view that gets shadows, in the light's space.
+        Quaternion rot = Rotations.LookRotation(sun.Direction, MathF.Abs(sun.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        Matrix4x4 lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
+        float far = MathF.Min(cam.farClipPlane, RenderSettings.shadowDistance);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        Matrix4x4 camToWorld = cam.cameraToWorldMatrix;
+        for (int k = 0; k < 2; k++)
+        {
+            cam.CalculateFrustumCorners(Rect.Unit, k == 0 ? cam.nearClipPlane : far, corners);
+            for (int j = 0; j < 4; j++)
+            {
+                Vector3 ls = Vector3.Transform(Vector3.Transform(corners[j], camToWorld), lightView);
+                min = Vector3.Min(min, ls);
+                max = Vector3.Max(max, ls);
+            }
+        }
+        // Casters outside the view still throw shadows into it: extend towards the light.
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.castShadows || !r.DrawsInDepthPasses) continue;
+            var b = r.bounds.Transformed(lightView);
+            min.Z = MathF.Min(min.Z, b.Min.Z);
+        }
+        min.Z -= 1f;
+        max.Z += 1f;
+        // Snap to whole texels so the shadow edges do not crawl as the camera moves.
+        float texel = MathF.Max(max.X - min.X, max.Y - min.Y) / size;
+        float extent = texel * size;
+        min.X = MathF.Floor(min.X / texel) * texel;
+        min.Y = MathF.Floor(min.Y / texel) * texel;
+        float w = extent + texel, h = extent + texel, d = max.Z - min.Z;
+        var lightProj = new Matrix4x4(
+            2f / w, 0, 0, 0,
+            0, 2f / h, 0, 0,
+            0, 0, 2f / d, 0,
+            -(2f * min.X + w) / w, -(2f * min.Y + h) / h, -(min.Z + max.Z) / d, 1);
+        Matrix4x4 lightVP = lightView * lightProj;
+
+        var ctx = _context;
+        ctx.View = lightView;
+        ctx.Projection = lightProj;
+        ctx.ViewProjection = lightVP;
+        Graphics.SetRenderTarget(map);
+        Graphics.Clear(true, false, Color.White);
+        int n = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.castShadows || !r.DrawsInDepthPasses || r.forceRenderingOff) continue;
+            if (n == _drawList.Length)
+            {
+                Array.Resize(ref _drawList, n * 2);
+                Array.Resize(ref _drawKeys, n * 2);
+            }
+            _drawList[n++] = r;
+        }
+        DrawList(n, RenderPassKind.ShadowCaster, DepthMaterial, depthOnly: true);
+        ctx.View = camCtx.View;
+        ctx.Projection = Graphics.Projection;
+        ctx.ViewProjection = Graphics.ViewProjection;
+        ctx.View = Graphics.View;
+
+        var bias = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+        Shader.SetGlobalMatrix(IdShadowMatrix, lightVP * bias);
+        Shader.SetGlobalTexture(IdShadowMap, map.DepthTexture);
+        map.DepthTexture!.EnableComparison();
+        float strength = Math.Clamp(sun.shadowStrength, 0f, 1f);
+        Shader.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.shadowBias / d, sun.shadows == LightShadows.Soft ? 1f : 0f, 1f / size));
+        sun.CommandBuffers.Run((int)LightEvent.AfterShadowMap, _executor);
+        return map;
+    }
+
+    // Internal materials --------------------------------------------------------------------------------
+
+    static Material Internal(ref Material? slot, string shaderName)
+    {
+        if (slot is { IsAlive: true }) return slot;
+        var shader = Shader.Find(shaderName) ?? throw new InvalidOperationException($"The engine shader \"{shaderName}\" is missing from assets/Resources/Shader.");
+        slot = new Material(shader) { name = shaderName };
+        return slot;
+    }
+
+    static Material DepthMaterial => Internal(ref _depthMaterial, "Hidden/DepthOnly");
+
+    static Material DepthNormalsMaterial => Internal(ref _depthNormalsMaterial, "Hidden/DepthNormals");
+
+    static Material ShadowMaskMaterial => Internal(ref _shadowMaskMaterial, "Hidden/ShadowMask");
+
+    static Material SkyMaterial => Internal(ref _skyMaterial, "Hidden/Sky");
+
+    static Material CompositeMaterial => Internal(ref _compositeMaterial, "Hidden/Composite");
+
+    protected override void Shutdown()
+    {
+        _cameras.Clear();
+        _renderers.Clear();
+        _lights.Clear();
+    }
+}

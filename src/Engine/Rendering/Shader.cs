@@ -1,0 +1,366 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Resources;
+
+namespace Leverage.Engine.Rendering;
+
+public enum PassBlend
+{
+    Off,
+    /// <summary>Straight alpha: src·a + dst·(1 − a).</summary>
+    Alpha,
+    /// <summary>src·a + dst.</summary>
+    Additive,
+    /// <summary>src + dst·(1 − a) (premultiplied colours).</summary>
+    Premultiplied,
+    /// <summary>src · dst.</summary>
+    Multiply,
+}
+
+public enum CullMode
+{
+    Back,
+    Front,
+    Off,
+}
+
+public enum DepthTest
+{
+    LessEqual,
+    Less,
+    Equal,
+    Always,
+}
+
+/// <summary>
+/// A GPU program of numbered passes, loaded from a folder under <c>assets/Resources/Shader/NAME/</c>:
+/// <c>pass0.frag</c>, <c>pass1.frag</c>, … with an optional <c>passN.vert</c> each (else <c>shader.vert</c> of
+/// the folder, else the engine's standard vertex stage <c>Shader/Include/Standard.vert</c>), and an optional
+/// <c>shader.ini</c> of <c>key = value</c> lines: <c>queue</c> (a number, Geometry or Transparent),
+/// <c>tag.KEY</c> (for replacement rendering), <c>passN.blend</c> (off, alpha, additive, premultiplied,
+/// multiply), <c>passN.cull</c> (back, front, off), <c>passN.zwrite</c> (on, off), <c>passN.ztest</c>
+/// (lequal, less, equal, always), <c>default.PROPERTY</c> (one to four numbers).
+/// Sources may <c>#include "Include/Common.glsl"</c> (paths relative to the Shader folder); a missing
+/// <c>#version</c> line becomes <c>#version 330</c>.
+/// </summary>
+/// <remarks>
+/// A shader whose passes do not all compile and link is kept but not supported (<see cref="IsSupported"/> false,
+/// <see cref="Error"/> says which pass and why); drawing with it draws nothing. Compiling waits for a GL context.
+/// </remarks>
+public sealed class Shader
+{
+    static readonly Dictionary<string, Shader?> ByName = new(StringComparer.Ordinal);
+    readonly PassSource[] _sources;
+    ShaderPass[]? _passes;
+    string? _error;
+    readonly Dictionary<string, string> _tags;
+    readonly Dictionary<int, PropertyValue> _defaults;
+
+    internal readonly record struct PassSource(string Vertex, string Fragment, string Origin, PassBlend Blend, CullMode Cull, bool ZWrite, DepthTest ZTest);
+
+    Shader(string name, PassSource[] sources, int queue, Dictionary<string, string> tags, Dictionary<int, PropertyValue> defaults, string? loadError)
+    {
+        this.name = name;
+        _sources = sources;
+        renderQueue = queue;
+        _tags = tags;
+        _defaults = defaults;
+        _error = loadError;
+        RenderStats.LiveShaders++;
+    }
+
+    public string name { get; }
+
+    /// <summary>The queue materials made from this shader start with.</summary>
+    public int renderQueue { get; }
+
+    public int PassCount => _sources.Length;
+
+    /// <summary>True when every pass compiled and linked (false without a GL context, or with no passes).</summary>
+    public bool IsSupported
+    {
+        get
+        {
+            var passes = EnsureCompiled();
+            return passes is not null && passes.Length > 0 && _error is null;
+        }
+    }
+
+    /// <summary>What went wrong loading or compiling, or null.</summary>
+    public string? Error
+    {
+        get
+        {
+            EnsureCompiled();
+            return _error;
+        }
+    }
+
+    /// <summary>A tag of the shader ("RenderType" and the like), or "" when it has none.</summary>
+    public string GetTag(string key) => _tags.TryGetValue(key, out var v) ? v : "";
+
+    internal bool TryGetDefault(int id, out PropertyValue value) => _defaults.TryGetValue(id, out value);
+
+    internal ShaderPass? GetPass(int index)
+    {
+        var passes = EnsureCompiled();
+        if (passes is null || _error is not null || index < 0 || index >= passes.Length) return null;
+        return passes[index];
+    }
+
+    ShaderPass[]? EnsureCompiled()
+    {
+        if (_passes is not null) return _passes;
+        if (!Texture.GlReady) return null;
+        var passes = new ShaderPass[_sources.Length];
+        var errors = new StringBuilder();
+        if (_error is not null) errors.Append(_error);
+        for (int i = 0; i < _sources.Length; i++)
+        {
+            var s = _sources[i];
+            passes[i] = ShaderPass.Build(this, i, s, out string? problem);
+            if (problem is not null) errors.Append(errors.Length > 0 ? "\n" : "").Append(CultureInfo.InvariantCulture, $"Shader \"{name}\" pass {i} ({s.Origin}): {problem}");
+        }
+        if (_sources.Length == 0 && errors.Length == 0) errors.Append(CultureInfo.InvariantCulture, $"Shader \"{name}\" has no passes (pass0.frag is missing).");
+        _error = errors.Length > 0 ? errors.ToString() : null;
+        _passes = passes;
+        if (_error is not null) Scenes.Scene.Current?.Log.Write($"{_error}");
+        if (_error is not null) Console.Error.WriteLine(_error);
+        return _passes;
+    }
+
+    // Finding and loading ---------------------------------------------------------------------
+
+    /// <summary>
+    /// The shader named <paramref name="shaderName"/> (its folder under Shader/, for example
+    /// "Hidden/SeparableGlassBlur"), loaded once; null when there is no such folder.
+    /// </summary>
+    public static Shader? Find(string shaderName)
+    {
+        if (ByName.TryGetValue(shaderName, out var cached)) return cached;
+        string dir = Path.Combine(AssetRoot.Resources, "Shader", shaderName.Replace('/', Path.DirectorySeparatorChar));
+        Shader? shader = Directory.Exists(dir) && File.Exists(Path.Combine(dir, "pass0.frag")) ? LoadFolder(shaderName, dir) : null;
+        if (shader is null) Scenes.Scene.Current?.Log.Write($"Shader \"{shaderName}\" was not found under {Path.Combine(AssetRoot.Resources, "Shader")}.");
+        ByName[shaderName] = shader;
+        return shader;
+    }
+
+    /// <summary>Loads by resource path ("Shader/Dissolve"); null when the path is not a shader.</summary>
+    public static Shader? Load(string resourcePath)
+    {
+        const string Prefix = "Shader/";
+        return resourcePath.StartsWith(Prefix, StringComparison.Ordinal) ? Find(resourcePath[Prefix.Length..]) : null;
+    }
+
+    /// <summary>A shader from source text (tests, generated effects): one (vertex or null, fragment) pair per pass.</summary>
+    public static Shader FromSource(string shaderName, params (string? Vertex, string Fragment)[] passes)
+    {
+        var sources = new PassSource[passes.Length];
+        for (int i = 0; i < passes.Length; i++)
+        {
+            string vs = passes[i].Vertex ?? ReadInclude("Include/Standard.vert", shaderName);
+            sources[i] = new PassSource(Preprocess(vs, shaderName), Preprocess(passes[i].Fragment, shaderName), "source", PassBlend.Off, CullMode.Back, true, DepthTest.LessEqual);
+        }
+        return new Shader(shaderName, sources, Material.GeometryQueue, new(), new(), null);
+    }
+
+    static Shader LoadFolder(string shaderName, string dir)
+    {
+        var ini = ReadIni(Path.Combine(dir, "shader.ini"));
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        var defaults = new Dictionary<int, PropertyValue>();
+        int queue = Material.GeometryQueue;
+        string? loadError = null;
+        foreach (var (key, value) in ini)
+        {
+            if (key == "queue") queue = ParseQueue(value);
+            else if (key.StartsWith("tag.", StringComparison.Ordinal)) tags[key[4..]] = value;
+            else if (key.StartsWith("default.", StringComparison.Ordinal)) defaults[PropertyIds.Get(key[8..])] = ParseDefault(value);
+        }
+        var sources = new List<PassSource>();
+        string? sharedVert = File.Exists(Path.Combine(dir, "shader.vert")) ? Path.Combine(dir, "shader.vert") : null;
+        for (int i = 0; ; i++)
+        {
+            string frag = Path.Combine(dir, $"pass{i}.frag");
+            if (!File.Exists(frag)) break;
+            string vertPath = Path.Combine(dir, $"pass{i}.vert");
+            string vs;
+            try
+            {
+                vs = File.Exists(vertPath) ? File.ReadAllText(vertPath) : sharedVert is not null ? File.ReadAllText(sharedVert) : ReadInclude("Include/Standard.vert", shaderName);
+                string fs = File.ReadAllText(frag);
+                string p = $"pass{i}.";
+                sources.Add(new PassSource(
+                    Preprocess(vs, shaderName), Preprocess(fs, shaderName), $"{shaderName}/pass{i}",
+                    ParseEnum(ini, p + "blend", PassBlend.Off), ParseEnum(ini, p + "cull", CullMode.Back),
+                    !ini.TryGetValue(p + "zwrite", out var zw) || zw != "off", ParseZTest(ini, p + "ztest")));
+            }
+            catch (IOException e)
+            {
+                loadError = $"Shader \"{shaderName}\" pass {i}: {e.Message}";
+                break;
+            }
+        }
+        if (queue >= Material.TransparentQueue && !tags.ContainsKey("Queue")) tags["Queue"] = "Transparent";
+        return new Shader(shaderName, sources.ToArray(), queue, tags, defaults, loadError);
+    }
+
+    static Dictionary<string, string> ReadIni(string path)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return d;
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#' || line[0] == ';') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) continue;
+            d[line[..eq].Trim()] = line[(eq + 1)..].Trim();
+        }
+        return d;
+    }
+
+    static int ParseQueue(string v) => v.ToLowerInvariant() switch
+    {
+        "background" => 1000,
+        "geometry" => Material.GeometryQueue,
+        "alphatest" => 2450,
+        "transparent" => Material.TransparentQueue,
+        "overlay" => 4000,
+        _ => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int q) ? q : Material.GeometryQueue,
+    };
+
+    static PropertyValue ParseDefault(string v)
+    {
+        var parts = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var f = new float[4];
+        for (int i = 0; i < Math.Min(4, parts.Length); i++) f[i] = float.Parse(parts[i], CultureInfo.InvariantCulture);
+        return parts.Length == 1 ? PropertyValue.FromFloat(f[0]) : PropertyValue.FromVector(new Vector4(f[0], f[1], f[2], parts.Length >= 4 ? f[3] : 1f));
+    }
+
+    static T ParseEnum<T>(Dictionary<string, string> ini, string key, T fallback) where T : struct, Enum =>
+        ini.TryGetValue(key, out var v) && Enum.TryParse<T>(v, ignoreCase: true, out var e) ? e : fallback;
+
+    static DepthTest ParseZTest(Dictionary<string, string> ini, string key) =>
+        ini.TryGetValue(key, out var v) ? v.ToLowerInvariant() switch
+        {
+            "less" => DepthTest.Less,
+            "equal" => DepthTest.Equal,
+            "always" => DepthTest.Always,
+            _ => DepthTest.LessEqual,
+        } : DepthTest.LessEqual;
+
+    static string ReadInclude(string relative, string forShader)
+    {
+        string path = Path.Combine(AssetRoot.Resources, "Shader", relative.Replace('/', Path.DirectorySeparatorChar));
+        if (!File.Exists(path)) throw new IOException($"{relative} (needed by shader \"{forShader}\") is missing from {Path.GetDirectoryName(path)}.");
+        return File.ReadAllText(path);
+    }
+
+    /// <summary>Resolves <c>#include "X"</c> lines (once each) and puts <c>#version 330</c> first when absent.</summary>
+    internal static string Preprocess(string source, string forShader)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var sb = new StringBuilder();
+        Expand(source, 0);
+        string text = sb.ToString();
+        return text.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? text : "#version 330\n" + text;
+
+        void Expand(string src, int depth)
+        {
+            foreach (var line in src.Split('\n'))
+            {
+                string t = line.TrimStart();
+                if (t.StartsWith("#include", StringComparison.Ordinal))
+                {
+                    int a = t.IndexOf('"'), b = t.LastIndexOf('"');
+                    if (a < 0 || b <= a) throw new IOException($"Bad include line in shader \"{forShader}\": {t}");
+                    string rel = t[(a + 1)..b];
+                    if (depth > 8) throw new IOException($"Includes nest too deep in shader \"{forShader}\" at {rel}.");
+                    if (seen.Add(rel)) Expand(ReadInclude(rel, forShader), depth + 1);
+                    continue;
+                }
+                if (depth > 0 && t.StartsWith("#version", StringComparison.Ordinal)) continue;
+                sb.Append(line.TrimEnd('\r')).Append('\n');
+            }
+        }
+    }
+
+    /// <summary>Drops every cached shader program (the GL context is going away, or shaders changed on disk).</summary>
+    public static void ClearCache()
+    {
+        foreach (var s in ByName.Values)
+        {
+            if (s is null) continue;
+            s.ReleasePrograms();
+            RenderStats.LiveShaders--;
+        }
+        ByName.Clear();
+    }
+
+    internal void ReleasePrograms()
+    {
+        if (_passes is null) return;
+        foreach (var p in _passes)
+            if (p is not null && p.Program != 0 && Texture.GlReady) GlNative.DeleteProgram(p.Program);
+        _passes = null;
+    }
+
+    // Properties and globals ----------------------------------------------------------------------
+
+    /// <summary>The number that stands for a property name (cheaper than the string in per-frame code).</summary>
+    public static int PropertyToID(string propertyName) => PropertyIds.Get(propertyName);
+
+    static PropertyValue[] _globals = new PropertyValue[64];
+
+    internal static ref PropertyValue Global(int id)
+    {
+        if (id >= _globals.Length) Array.Resize(ref _globals, Math.Max(id + 1, _globals.Length * 2));
+        return ref _globals[id];
+    }
+
+    internal static bool TryGetGlobal(int id, out PropertyValue value)
+    {
+        if (id < _globals.Length && _globals[id].Kind != ShaderPropertyKind.None)
+        {
+            value = _globals[id];
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyIds.Get(name), value);
+
+    public static void SetGlobalFloat(int id, float value) => Global(id) = PropertyValue.FromFloat(value);
+
+    public static void SetGlobalInt(string name, int value) => Global(PropertyIds.Get(name)) = PropertyValue.FromInt(value);
+
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyIds.Get(name), value);
+
+    public static void SetGlobalVector(int id, Vector4 value) => Global(id) = PropertyValue.FromVector(value);
+
+    public static void SetGlobalColor(string name, Color value) => SetGlobalVector(PropertyIds.Get(name), PropertyValue.ToVector(value));
+
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalMatrix(PropertyIds.Get(name), value);
+
+    public static void SetGlobalMatrix(int id, in Matrix4x4 value) => Global(id) = PropertyValue.FromMatrix(value);
+
+    public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyIds.Get(name), value);
+
+    public static void SetGlobalTexture(int id, Texture? value) => Global(id) = PropertyValue.FromTexture(value);
+
+    public static float GetGlobalFloat(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Vector.X : 0f;
+
+    public static Vector4 GetGlobalVector(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Vector : Vector4.Zero;
+
+    public static Matrix4x4 GetGlobalMatrix(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Matrix : Matrix4x4.Identity;
+
+    internal static Texture? GetGlobalTextureById(int id) => TryGetGlobal(id, out var v) ? v.Texture : null;
+
+    public static Texture? GetGlobalTexture(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Texture : null;
+
+    public override string ToString() => $"{name} (Shader)";
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Leverage.Engine.Rendering;
+
+/// <summary>One compiled pass: its program, render state and the uniforms it reads.</summary>
+internal sealed unsafe class ShaderPass
+{
+    public uint Program;
+    public PassBlend Blend;
+    public CullMode Cull;
+    public bool ZWrite;
+    public DepthTest ZTest;
+    Shader _shader = null!;
+
+    // Active uniforms, parallel arrays.
+    int[] _ids = [];
+    int[] _types = [];
+    int[] _sizes = [];
+    int[] _locations = [];
+    int[] _texelBase = [];
+
+    // Per-draw built-ins (−1 when the program does not read them).
+    public int LocMvp = -1, LocModel = -1, LocNormal = -1, LocView = -1, LocProjection = -1, LocViewProjection = -1;
+
+    static readonly int IdMvp = PropertyIds.Get("mvp");
+    static readonly int IdModel = PropertyIds.Get("matModel");
+    static readonly int IdNormal = PropertyIds.Get("matNormal");
+    static readonly int IdView = PropertyIds.Get("matView");
+    static readonly int IdProjection = PropertyIds.Get("matProjection");
+    static readonly int IdViewProjection = PropertyIds.Get("matViewProjection");
+
+    public static ShaderPass Build(Shader shader, int index, in Shader.PassSource source, out string? problem)
+    {
+        var pass = new ShaderPass { _shader = shader, Blend = source.Blend, Cull = source.Cull, ZWrite = source.ZWrite, ZTest = source.ZTest };
+        uint vs = GlNative.CompileShader(source.Vertex, GlNative.VertexShader, out string vlog);
+        if (vs == 0)
+        {
+            problem = "the vertex stage does not compile: " + vlog;
+            return pass;
+        }
+        uint fs = GlNative.CompileShader(source.Fragment, GlNative.FragmentShader, out string flog);
+        if (fs == 0)
+        {
+            problem = "the fragment stage does not compile: " + flog;
+            return pass;
+        }
+        uint program = GlNative.LinkProgram(vs, fs, out string llog);
+        if (program == 0)
+        {
+            problem = "the stages do not link: " + llog;
+            return pass;
+        }
+        pass.Program = program;
+        var uniforms = GlNative.ActiveUniformsOf(program);
+        var ids = new List<int>();
+        var types = new List<int>();
+        var sizes = new List<int>();
+        var locs = new List<int>();
+        var texel = new List<int>();
+        foreach (var (name, type, size, loc) in uniforms)
+        {
+            if (loc < 0) continue;
+            int id = PropertyIds.Get(name);
+            if (id == IdMvp) pass.LocMvp = loc;
+            else if (id == IdModel) pass.LocModel = loc;
+            else if (id == IdNormal) pass.LocNormal = loc;
+            else if (id == IdView) pass.LocView = loc;
+            else if (id == IdProjection) pass.LocProjection = loc;
+            else if (id == IdViewProjection) pass.LocViewProjection = loc;
+            else
+            {
+                ids.Add(id);
+                types.Add(type);
+                sizes.Add(size);
+                locs.Add(loc);
+                texel.Add(name.EndsWith("_TexelSize", StringComparison.Ordinal) ? PropertyIds.Get(name[..^"_TexelSize".Length]) : -1);
+            }
+        }
+        pass._ids = ids.ToArray();
+        pass._types = types.ToArray();
+        pass._sizes = sizes.ToArray();
+        pass._locations = locs.ToArray();
+        pass._texelBase = texel.ToArray();
+        problem = null;
+        return pass;
+    }
+
+    public bool Reads(int id) => Array.IndexOf(_ids, id) >= 0;
+
+    /// <summary>Binds the program and sets every uniform it reads: material value, else global, else the shader's default, else zero.</summary>
+    public void Apply(Material? material)
+    {
+        GlNative.UseProgram(Program);
+        int unit = 0;
+        for (int i = 0; i < _ids.Length; i++)
+        {
+            int id = _ids[i];
+            PropertyValue v;
+            if (material is null || !material.TryGetValue(id, out v))
+            {
+                if (!Shader.TryGetGlobal(id, out v) && !_shader.TryGetDefault(id, out v)) v = default;
+            }
+            int texelOf = _texelBase[i];
+            if (v.Kind == ShaderPropertyKind.None && texelOf >= 0)
+            {
+                // NAME_TexelSize follows its texture unless set explicitly.
+                if ((material is not null && material.TryGetValue(texelOf, out var t)) || Shader.TryGetGlobal(texelOf, out t)) v = t;
+            }
+            int loc = _locations[i];
+            switch (_types[i])
+            {
+                case GlNative.Sampler2D:
+                case GlNative.Sampler2DShadow:
+                    {
+                        var tex = v.Texture;
+                        uint gl = tex?.GlId ?? 0;
+                        if (gl == 0) gl = Texture2D.White.GlId;
+                        GlNative.ActiveTexture(unit);
+                        GlNative.BindTexture(GlNative.Texture2D, gl);
+                        GlNative.Uniform1(loc, unit);
+                        unit++;
+                        break;
+                    }
+                case GlNative.FloatMat4:
+                    {
+                        Matrix4x4 m = v.Kind == ShaderPropertyKind.Matrix ? v.Matrix : Matrix4x4.Identity;
+                        GlNative.UniformMatrix(loc, (float*)&m);
+                        break;
+                    }
+                case GlNative.IntType:
+                case GlNative.BoolType:
+                    GlNative.Uniform1(loc, (int)MathF.Round(v.Vector.X));
+                    break;
+                case GlNative.FloatVec4:
+                    {
+                        Vector4 x = v.Vector;
+                        if (v.Kind == ShaderPropertyKind.Texture) x = v.Texture?.TexelSize ?? Vector4.Zero;
+                        GlNative.Uniform4(loc, (float*)&x);
+                        break;
+                    }
+                case GlNative.FloatVec3:
+                    {
+                        Vector4 x = v.Vector;
+                        GlNative.Uniform3(loc, (float*)&x);
+                        break;
+                    }
+                case GlNative.FloatVec2:
+                    {
+                        Vector4 x = v.Vector;
+                        GlNative.Uniform2(loc, (float*)&x);
+                        break;
+                    }
+                default:
+                    GlNative.Uniform1(loc, v.Vector.X);
+                    break;
+            }
+        }
+        GlNative.ActiveTexture(0);
+    }
+
+    /// <summary>Sets the per-draw matrices.</summary>
+    public void SetMatrices(in Matrix4x4 model, in Matrix4x4 view, in Matrix4x4 projection, in Matrix4x4 viewProjection)
+    {
+        if (LocMvp >= 0)
+        {
+            Matrix4x4 mvp = model * viewProjection;
+            GlNative.UniformMatrix(LocMvp, (float*)&mvp);
+        }
+        if (LocModel >= 0)
+        {
+            Matrix4x4 m = model;
+            GlNative.UniformMatrix(LocModel, (float*)&m);
+        }
+        if (LocNormal >= 0)
+        {
+            // Normals go through the inverse transpose; the upload's implicit transpose cancels the transpose.
+            Matrix4x4.Invert(model, out var inv);
+            Matrix4x4 n = Matrix4x4.Transpose(inv);
+            GlNative.UniformMatrix(LocNormal, (float*)&n);
+        }
+        if (LocView >= 0)
+        {
+            Matrix4x4 v = view;
+            GlNative.UniformMatrix(LocView, (float*)&v);
+        }
+        if (LocProjection >= 0)
+        {
+            Matrix4x4 p = projection;
+            GlNative.UniformMatrix(LocProjection, (float*)&p);
+        }
+        if (LocViewProjection >= 0)
+        {
+            Matrix4x4 vp = viewProjection;
+            GlNative.UniformMatrix(LocViewProjection, (float*)&vp);
+        }
+    }
+
+    /// <summary>Sets blend, culling and depth state for this pass. <paramref name="blit"/> turns depth and culling off.</summary>
+    public void ApplyState(bool blit, bool flipCulling)
+    {
+        switch (Blend)
+        {
+            case PassBlend.Off:
+                Rlgl.DisableColorBlend();
+                break;
+            case PassBlend.Alpha:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                break;
+            case PassBlend.Additive:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                break;
+            case PassBlend.Premultiplied:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+                break;
+            case PassBlend.Multiply:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Multiplied);
+                break;
+        }
+        if (blit)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            GlNative.DepthMask(0);
+            return;
+        }
+        if (Cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            bool back = Cull == CullMode.Back;
+            if (flipCulling) back = !back;
+            Rlgl.SetCullFace(back ? 1 : 0);
+        }
+        Rlgl.EnableDepthTest();
+        GlNative.DepthFunc(ZTest switch
+        {
+            DepthTest.Less => GlNative.Less,
+            DepthTest.Equal => GlNative.Equal,
+            DepthTest.Always => GlNative.Always,
+            _ => GlNative.LEqual,
+        });
+        GlNative.DepthMask(ZWrite ? (byte)1 : (byte)0);
+    }
+}
