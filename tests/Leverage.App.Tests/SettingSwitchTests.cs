@@ -4,24 +4,27 @@ using Leverage.Game.Flow;
 
 namespace Leverage.App.Tests;
 
+[Collection(CliCollection.Name)]
 public sealed class SettingSwitchTests : IDisposable
 {
-    readonly string _dataDir = Directory.CreateTempSubdirectory("leverage-switch-").FullName;
+    readonly CliHarness _cli = new();
 
-    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+    string DataDir => _cli.DataDir;
+
+    public void Dispose() => _cli.Dispose();
 
     /// <summary>Plays a scene holding a GameSetting with the given switches; returns the setting and the scene it ran in.</summary>
     (GameSetting Setting, Scene Scene) Play(params string[] switches)
     {
         GameSetting? setting = null;
         Scene? played = null;
-        string name = CliRun.Scene(scene =>
+        string name = TestScenes.Register(scene =>
         {
             played = scene;
             setting = new SceneObject("Setting", scene).AddComponent<GameSetting>();
         });
-        var (code, _, error) = CliRun.Run(["--headless", "--frames", "3", "--data-dir", _dataDir, "--scene", name, .. switches]);
-        Assert.True(code == 0, error);
+        int code = _cli.Run(["--headless", "--frames", "3", "--data-dir", DataDir, "--scene", name, .. switches]);
+        Assert.True(code == 0, _cli.Err);
         return (setting!, played!);
     }
 
@@ -58,16 +61,16 @@ public sealed class SettingSwitchTests : IDisposable
     {
         Seed();
         Play();
-        using (var kept = SqliteStore.Open(_dataDir)) Assert.Equal(5, kept.GetInt("level"));
+        using (var kept = SqliteStore.Open(DataDir)) Assert.Equal(5, kept.GetInt("level"));
 
         Play("--clean-data");
-        using var wiped = SqliteStore.Open(_dataDir);
+        using var wiped = SqliteStore.Open(DataDir);
         Assert.Empty(wiped.List());
     }
 
     void Seed()
     {
-        using var store = SqliteStore.Open(_dataDir);
+        using var store = SqliteStore.Open(DataDir);
         store.SetInt("level", 5);
         store.SetString("startDateTime", "2024/05/06 07:08:09");
         store.Save();
@@ -84,10 +87,10 @@ public sealed class SettingSwitchTests : IDisposable
     [Fact]
     public void A_scene_without_a_setting_warns_that_the_switches_are_ignored()
     {
-        string name = CliRun.Scene(scene => new SceneObject("Nothing", scene));
-        var (code, _, error) = CliRun.Run("--headless", "--frames", "1", "--data-dir", _dataDir, "--scene", name, "--speed", "2");
+        string name = TestScenes.Register(scene => new SceneObject("Nothing", scene));
+        int code = _cli.Run("--headless", "--frames", "1", "--data-dir", DataDir, "--scene", name, "--speed", "2");
         Assert.Equal(0, code);
-        Assert.Contains("has no GameSetting", error);
+        Assert.Contains("has no GameSetting", _cli.Err);
     }
 
     [Theory]
@@ -98,9 +101,9 @@ public sealed class SettingSwitchTests : IDisposable
     [InlineData("--overload", "1001")]
     public void A_bad_value_is_a_one_line_usage_error(string option, string value)
     {
-        var (code, _, error) = CliRun.Run("--headless", "--frames", "1", "--data-dir", _dataDir, option, value);
+        int code = _cli.Run("--headless", "--frames", "1", "--data-dir", DataDir, option, value);
         Assert.Equal(2, code);
-        Assert.Single(error.TrimEnd().Split('\n'));
-        Assert.Contains(option, error);
+        Assert.Single(_cli.ErrLines);
+        Assert.Contains(option, _cli.Err);
     }
 }

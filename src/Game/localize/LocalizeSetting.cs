@@ -1,4 +1,5 @@
 using Leverage.Engine.Platform;
+using Leverage.Engine.Resources;
 using Leverage.Engine.Scenes;
 
 namespace Leverage.Game.Localize;
@@ -54,7 +55,7 @@ public sealed partial class LocalizeSetting : Component
     public LanguageIndex languageIndex;
 
     /// <summary>The keyword table (header "KEY,JP,EN,ZH_CN", then one key and three texts per line).</summary>
-    public KeywordTextAsset? keywordTextAsset;
+    public TextAsset? keywordTextAsset;
 
     /// <summary>The registered instance; with none registered, the first active one in the current scene.</summary>
     public static LocalizeSetting? Instance => Singleton<LocalizeSetting>.Get();
@@ -84,10 +85,10 @@ public sealed partial class LocalizeSetting : Component
     /// language order and at least one per language (missing ones are empty); null when there is no table or no
     /// such row. Fields after the last language stay in the result.
     /// </summary>
-    public static string[]? GetKeyword(string key, KeywordTextAsset? textAsset)
+    public static string[]? GetKeyword(string key, TextAsset? textAsset)
     {
         if (textAsset is null) return null;
-        using var reader = new StringReader(textAsset.text);
+        using var reader = new StringReader(textAsset.Text);
         return FindRow(key, reader);
     }
 

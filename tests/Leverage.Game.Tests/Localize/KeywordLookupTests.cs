@@ -1,5 +1,5 @@
 using Leverage.Engine.Platform;
-using Leverage.Game.Localize;
+using Leverage.Engine.Resources;
 using static Leverage.Game.Localize.LocalizeSetting;
 
 namespace Leverage.Game.Tests.Localize;
@@ -8,7 +8,7 @@ public sealed class KeywordLookupTests
 {
     const string Table = "KEY,JP,EN,ZH_CN\nTitle,タイトル,Title,标题\nOnlyJp,だけ\nTitle,二番目,Second,第二\nWide,a,b,c,d,e\n,空,Empty,空白";
 
-    static KeywordTextAsset Asset(string text) => new("Keyword", text);
+    static TextAsset Asset(string text) => new("Keyword", text);
 
     static void Has(string[] expected, string[]? actual)
     {

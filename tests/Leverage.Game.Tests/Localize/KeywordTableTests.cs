@@ -11,9 +11,18 @@ public sealed class KeywordTableTests
     [Fact]
     public void The_shipped_table_has_the_header_and_three_texts_on_every_line()
     {
-        var rows = KeywordTable.Parse(KeywordAssets.LoadTable().text, KeywordAssets.TablePath);
+        var rows = KeywordTable.Parse(KeywordAssets.LoadTable().Text, KeywordAssets.TablePath);
         Assert.NotEmpty(rows);
         Assert.Equal("KEY,JP,EN,ZH_CN", KeywordTable.Header);
+    }
+
+    [Fact]
+    public void A_scene_loads_the_table_by_its_resource_path()
+    {
+        using var scene = new Engine.Scenes.Scene();
+        var asset = scene.Resources.Load<Engine.Resources.TextAsset>(KeywordAssets.TableResource);
+        Assert.Equal(KeywordAssets.LoadTable().Text, asset.Text);
+        Assert.Equal(["レベル", "Level", "关卡"], GetKeyword("Level", asset)!);
     }
 
     [Theory]

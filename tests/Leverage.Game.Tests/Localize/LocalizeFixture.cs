@@ -1,5 +1,6 @@
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Platform;
+using Leverage.Engine.Resources;
 using Leverage.Engine.Scenes;
 using Leverage.Game.Localize;
 
@@ -18,7 +19,7 @@ sealed class LocalizeFixture : IDisposable
         Setting = manager.AddComponent<LocalizeSetting>();
         Setting.localizeType = type;
         Setting.languageIndex = manual;
-        Setting.keywordTextAsset = table is null ? null : new KeywordTextAsset("Keyword", table);
+        Setting.keywordTextAsset = table is null ? null : new TextAsset("Keyword", table);
         manager.ReleaseHold();
     }
 

@@ -68,13 +68,14 @@ public sealed class TextFileTests : IDisposable
     }
 
     [Fact]
-    public void Export_logs_its_call()
+    public void Export_and_import_log_their_calls()
     {
         var lines = _f.Scene.Log.Capture();
         _f.Scene.Log.Enabled = true;
         string path = PathOf("out.csv");
         _f.Setting.ExportText(path);
-        Assert.Equal([$"ExportText({path})"], lines);
+        _f.Setting.ImportText(path);
+        Assert.Equal([$"ExportText({path})", $"ImportText({path})"], lines);
     }
 
     [Fact]
