@@ -73,14 +73,31 @@ public static class Cli
             return null;
         };
         var cleanData = new Option<bool>("--clean-data") { Description = "Wipe the saved progress at the start and at the end of the run." };
+        var adFill = new Option<double?>("--ad-fill") { Description = "Share of ad loads that find an ad, 0 to 1 (handheld platforms)." };
+        adFill.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v is >= 0 and <= 1) return v;
+            r.AddError($"--ad-fill takes a share from 0 to 1, not '{text}'.");
+            return null;
+        };
+        var adLatency = new Option<double?>("--ad-latency") { Description = "Seconds (wall time) an ad load takes (handheld platforms)." };
+        adLatency.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v is >= 0 and <= 600) return v;
+            r.AddError($"--ad-latency takes seconds from 0 to 600, not '{text}'.");
+            return null;
+        };
 
         var root = new RootCommand("Leverage: a one-finger physics game.")
         {
             dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene,
-            speed, overlay, outlineSelection, overload, cleanData,
+            speed, overlay, outlineSelection, overload, cleanData, adFill, adLatency,
         };
         root.Add(StoreCommand.Build(dataDir, output, error));
         root.Add(TextCommand.Build(output, error));
+        root.Add(AnalyticsCommand.Build(dataDir, output, error));
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
@@ -100,6 +117,8 @@ public static class Cli
                 InputFile = parse.GetValue(input),
                 Screenshot = parse.GetValue(screenshot),
                 Scene = parse.GetValue(scene) ?? "main",
+                AdFill = parse.GetValue(adFill),
+                AdLatency = parse.GetValue(adLatency),
                 Test = new TestOverrides
                 {
                     Speed = parse.GetValue(speed),

@@ -1,6 +1,8 @@
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Platform;
+using Leverage.Engine.Platform.Ads;
+using Leverage.Engine.Platform.Analytics;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
 using Leverage.Game.Boot;
@@ -58,6 +60,7 @@ public static class GameLauncher
                 error.WriteLine($"leverage: warning: {storeWarning}");
                 scene.Log.Warn(storeWarning);
             }
+            AddPlatformServices(scene, options);
             SceneCatalog.Build(scene, options.Scene);
             ApplyTestSwitches(scene, options, error);
             if (window is not null)
@@ -93,6 +96,15 @@ public static class GameLauncher
             return;
         }
         setting.Override(options.Test);
+    }
+
+    /// <summary>The SDK stand-ins, set up before the scene's managers look for them.</summary>
+    static void AddPlatformServices(Scene scene, RunOptions options)
+    {
+        var ads = new AdService();
+        ads.OverrideFromHost(options.AdFill, options.AdLatency);
+        scene.AddSystem(ads);
+        scene.AddSystem(new AnalyticsService(options.DataDir ?? AnalyticsService.DefaultDirectory()));
     }
 
     /// <summary>The saved progress, or an in-memory store and a warning when it cannot be opened (the file stays untouched).</summary>

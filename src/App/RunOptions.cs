@@ -16,6 +16,10 @@ public sealed record RunOptions
     public string? InputFile { get; init; }
     public string? Screenshot { get; init; }
     public string Scene { get; init; } = "main";
+    /// <summary>Share of ad loads that find an ad (--ad-fill); null keeps the scene's value.</summary>
+    public double? AdFill { get; init; }
+    /// <summary>Unscaled seconds an ad load takes (--ad-latency); null keeps the scene's value.</summary>
+    public double? AdLatency { get; init; }
     /// <summary>Test switches of the scene's GameSetting (--speed, --overlay, --outline-selection, --overload, --clean-data).</summary>
     public TestOverrides Test { get; init; } = new();
     public int Width { get; init; } = 540;

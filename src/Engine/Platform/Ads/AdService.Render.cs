@@ -214,11 +214,11 @@ public sealed partial class AdService
     /// <summary>The "Ad" mark in a corner, as real ads carry.</summary>
     static void DrawAdMark(float x, float y, float u, HouseAd ad)
     {
-        int size = 10;
-        float w = Raylib.MeasureText("Ad", size) + 8;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, size + 6), 0.3f, 4, Rl(ad.Text.WithAlpha(0.85f)));
-        Raylib.DrawText("Ad", (int)(x + 4), (int)(y + 3), size, Rl(ad.Background));
-        _ = u;
+        int size = Snap(10 * u);
+        float pad = size * 0.4f;
+        float w = Raylib.MeasureText("Ad", size) + 2 * pad;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, size + pad), 0.3f, 4, Rl(ad.Text.WithAlpha(0.85f)));
+        Raylib.DrawText("Ad", (int)(x + pad), (int)(y + pad * 0.5f), size, Rl(ad.Background));
     }
 
     static void DrawCentred(string text, float y, int size, Color colour, float width)

@@ -212,7 +212,7 @@ public sealed partial class AdService : SceneSystem, IAdProvider, IInputBlocker
             Close();
             return;
         }
-        if (!Scene.RenderingEnabled && t >= Settings.InterstitialCountdownSeconds + Settings.AutoCloseDelaySeconds - Epsilon) Close();
+        if ((Settings.ClosesItself ?? !Scene.RenderingEnabled) && t >= Settings.InterstitialCountdownSeconds + Settings.AutoCloseDelaySeconds - Epsilon) Close();
     }
 
     /// <summary>Presses on the ad: a release on the close button closes it (true), a tap elsewhere is a click.</summary>

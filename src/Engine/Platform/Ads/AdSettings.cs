@@ -31,6 +31,12 @@ public sealed class AdSettings
     /// <summary>Without rendering nobody can press the close button: the interstitial closes itself this long after its countdown.</summary>
     public double AutoCloseDelaySeconds { get => _autoClose; set => _autoClose = Check(value, 0, 60, nameof(AutoCloseDelaySeconds)); }
 
+    /// <summary>
+    /// Whether an interstitial closes itself after its countdown and <see cref="AutoCloseDelaySeconds"/>; null
+    /// means only when the scene does not render (nobody could see or press its close button).
+    /// </summary>
+    public bool? ClosesItself { get; set; }
+
     /// <summary>Seed of the fill and display decisions and of the first house ad: the same seed gives the same run.</summary>
     public int Seed { get; set; } = 1;
 
