@@ -26,6 +26,9 @@ public sealed class VibrationService : SceneSystem, IVibrator
     /// <summary>How many recent requests <see cref="Requests"/> keeps; a long session must not grow without end.</summary>
     public const int HistoryLength = 64;
 
+    // Frame times add up in binary fractions: 30 frames of 1/60 s must count as the full half second.
+    const double Epsilon = 1e-9;
+
     static readonly Color PulseColour = Color.FromBytes(0xFF, 0x9F, 0x43);
 
     readonly bool? _canVibrate;
@@ -49,7 +52,7 @@ public sealed class VibrationService : SceneSystem, IVibrator
     public long RequestCount { get; private set; }
 
     /// <summary>True while a vibration runs (the edge pulse is shown).</summary>
-    public bool IsVibrating => Scene.Time.UnscaledTime < _pulseEnd;
+    public bool IsVibrating => Scene.Time.UnscaledTime < _pulseEnd - Epsilon;
 
     /// <summary>Starts a vibration; on a device that cannot vibrate, or for no time at all, nothing happens.</summary>
     public void Vibrate(int milliseconds)
@@ -69,7 +72,7 @@ public sealed class VibrationService : SceneSystem, IVibrator
     {
         if (!Scene.RenderingEnabled) return;
         double now = Scene.Time.UnscaledTime;
-        if (now >= _pulseEnd) return;
+        if (now >= _pulseEnd - Epsilon) return;
         double length = _pulseEnd - _pulseStart;
         float fade = length <= 0 ? 1f : (float)Math.Clamp((_pulseEnd - now) / length, 0, 1);
         int w = Scene.Screen.Width, h = Scene.Screen.Height;
