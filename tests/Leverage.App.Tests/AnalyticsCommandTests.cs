@@ -1,37 +1,34 @@
 namespace Leverage.App.Tests;
 
+[Collection(CliCollection.Name)]
 public sealed class AnalyticsCommandTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "leverage-analytics-cli-" + Guid.NewGuid().ToString("N"));
+    readonly CliHarness _cli = new();
 
-    public AnalyticsCommandTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _cli.Dispose();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    string FilePath => Path.Combine(Path.GetFullPath(_cli.DataDir), "analytics.jsonl");
 
     [Fact]
     public void It_sums_up_the_file_and_warns_about_a_torn_last_line()
     {
-        File.WriteAllText(Path.Combine(_dir, "analytics.jsonl"),
+        File.WriteAllText(FilePath,
             "{\"event\":\"clear\",\"values\":{\"level\":\"1\"},\"time\":\"2025-05-01T10:00:00.000Z\"}\n" +
             "{\"event\":\"clear\",\"values\":{\"level\":\"2\"},\"time\":\"2025-05-02T10:00:00.000Z\"}\n" +
             "{\"event\":\"clear\",\"val");
-        var (code, output, error) = CliRun.Run("analytics", "--data-dir", _dir);
-        Assert.Equal(0, code);
-        string path = Path.Combine(Path.GetFullPath(_dir), "analytics.jsonl");
+        Assert.Equal(0, _cli.Run("analytics", "--data-dir", _cli.DataDir));
         Assert.Equal(
-            $"{path}: 2 events from 2025-05-01 to 2025-05-02\nEvents per name:\n  clear  2\nEvents per day (UTC):\n  2025-05-01  1  (clear 1)\n  2025-05-02  1  (clear 1)\n",
-            output.ReplaceLineEndings("\n"));
-        Assert.Equal($"leverage: warning: {path}: line 3 is incomplete (the game was probably stopped while writing it) and was skipped",
-            error.Trim());
+            $"{FilePath}: 2 events from 2025-05-01 to 2025-05-02\nEvents per name:\n  clear  2\nEvents per day (UTC):\n  2025-05-01  1  (clear 1)\n  2025-05-02  1  (clear 1)\n",
+            _cli.Out);
+        Assert.Equal([$"leverage: warning: {FilePath}: line 3 is incomplete (the game was probably stopped while writing it) and was skipped"], _cli.ErrLines);
     }
 
     [Fact]
     public void Without_a_file_it_says_so_and_creates_nothing()
     {
-        var (code, output, _) = CliRun.Run("analytics", "--data-dir", _dir);
-        Assert.Equal(0, code);
-        Assert.Contains("no events yet", output, StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFileSystemEntries(_dir));
+        Assert.Equal(0, _cli.Run("analytics", "--data-dir", _cli.DataDir));
+        Assert.Contains("no events yet", _cli.Out, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(_cli.DataDir));
     }
 
     [Theory]
@@ -40,9 +37,8 @@ public sealed class AnalyticsCommandTests : IDisposable
     [InlineData("--ad-latency", "-1", "--ad-latency takes seconds from 0 to 600, not '-1'.")]
     public void Bad_ad_switches_are_usage_errors(string option, string value, string message)
     {
-        var (code, _, error) = CliRun.Run("--headless", "--frames", "1", option, value);
-        Assert.Equal(2, code);
-        Assert.Equal($"leverage: {message}", error.Trim());
+        Assert.Equal(2, _cli.Run("--headless", "--frames", "1", option, value));
+        Assert.Equal([$"leverage: {message}"], _cli.ErrLines);
     }
 
     [Fact]
@@ -50,7 +46,7 @@ public sealed class AnalyticsCommandTests : IDisposable
     {
         double fill = -1, latency = -1;
         string? analyticsFile = null;
-        string scene = CliRun.Scene(s =>
+        string scene = TestScenes.Register(s =>
         {
             var obj = new Engine.Scenes.SceneObject("Ads", s, held: true);
             var setting = obj.AddComponent<Engine.Platform.Ads.AdProviderSetting>();
@@ -62,10 +58,10 @@ public sealed class AnalyticsCommandTests : IDisposable
             latency = ads.Settings.LatencySeconds;
             analyticsFile = s.GetSystem<Engine.Platform.Analytics.AnalyticsService>().FilePath;
         });
-        var (code, _, error) = CliRun.Run("--headless", "--frames", "1", "--scene", scene, "--data-dir", _dir, "--ad-fill", "0.25");
-        Assert.True(code == 0, error);
-        Assert.Equal(0.25, fill);
+        int code = _cli.Run("--headless", "--frames", "1", "--scene", scene, "--data-dir", _cli.DataDir, "--ad-fill", "0.25");
+        Assert.True(code == 0, _cli.Err);
+        Assert.Equal(0.25, fill); // from the command line
         Assert.Equal(2.5, latency); // from the scene's setting
-        Assert.Equal(Path.Combine(Path.GetFullPath(_dir), "analytics.jsonl"), analyticsFile);
+        Assert.Equal(FilePath, analyticsFile);
     }
 }
