@@ -1,4 +1,6 @@
 using System.Globalization;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.UI;
 
 namespace Leverage.Game.Flow;
 
@@ -49,6 +51,29 @@ public sealed partial class GameSetting
     }
 
     /// <summary>The overlay box: 32 pixels from the top-left corner, half the screen wide, 36 pixels per line.</summary>
-    public (float Left, float Top, float Width, float Height) OverlayBox() =>
+    public OverlayRect OverlayBox() =>
         new(OverlayMargin, OverlayMargin, Scene.Screen.Width * 0.5f, OverlayLineHeight * _overlayLines.Length);
+
+    protected override void DrawOverlay(OverlayPainter overlay)
+    {
+        if (!Test.logWindow) return;
+        var lines = OverlayLines();
+        var box = OverlayBox();
+        // The painter is shared by every overlay drawer: leave its style as it was found.
+        int size = overlay.FontSize;
+        var colour = overlay.TextColor;
+        overlay.FontSize = OverlayFontSize;
+        overlay.TextColor = Color.White;
+        try
+        {
+            overlay.Box(box);
+            for (int i = 0; i < lines.Count; i++)
+                overlay.Label(new OverlayRect(box.X, box.Y + i * OverlayLineHeight, box.Width, OverlayLineHeight), lines[i]);
+        }
+        finally
+        {
+            overlay.FontSize = size;
+            overlay.TextColor = colour;
+        }
+    }
 }

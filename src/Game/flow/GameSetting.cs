@@ -1,5 +1,8 @@
+using System.Numerics;
+using Leverage.Engine.Mathematics;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
+using Leverage.Engine.UI;
 
 namespace Leverage.Game.Flow;
 
@@ -73,6 +76,9 @@ public sealed partial class GameSetting : Component
 
     public EditorClass Editor = new();
 
+    /// <summary>The outline last added to a selected element, or null.</summary>
+    public Outline? outline;
+
     /// <summary>Failing look-ups burnt so far (kept so that the wasted work is observable and cannot be optimised away).</summary>
     public long OverloadLookups { get; private set; }
 
@@ -115,7 +121,20 @@ public sealed partial class GameSetting : Component
     protected override void Frame()
     {
         Time.TimeScale = Test.speedChange ? Test.gameSpeed : 1f;
+        if (Test.visuableSelect) OutlineSelection();
         if (Test.overloadProcessing) Overload();
+    }
+
+    void OutlineSelection()
+    {
+        if (!Scene.Input.PointerPressed) return;
+        var selected = Scene.FindSystem<EventSystem>()?.CurrentSelectedGameObject;
+        if (selected is null) return;
+        // One element at a time: the previous outline goes with the next selection.
+        if (Alive(outline)) outline!.Destroy();
+        outline = selected.AddComponent<Outline>();
+        outline.EffectColor = Color.Black;
+        outline.EffectDistance = new Vector2(5f, 5f);
     }
 
     void Overload()

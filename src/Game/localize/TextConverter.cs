@@ -1,11 +1,12 @@
 using Leverage.Engine.Scenes;
+using Leverage.Engine.UI;
 
 namespace Leverage.Game.Localize;
 
 /// <summary>
 /// Sits on a text element: before its first frame it looks its key up in the keyword table and replaces the
-/// element's text with the text of the chosen language. It converts once; a later language change does not
-/// update it.
+/// element's text with the text of the chosen language, in a face that has that language's glyphs. It converts
+/// once; a later language change does not update it.
 /// </summary>
 public sealed class TextConverter : Component
 {
@@ -26,6 +27,20 @@ public sealed class TextConverter : Component
         languageIndex = setting.languageIndex;
         var texts = LocalizeSetting.GetKeyword(key, setting.keywordTextAsset);
         if (texts is null) return;
-        ConvertedText = texts[(int)languageIndex];
+        string text = texts[(int)languageIndex];
+        ConvertedText = text;
+        var widget = GetComponent<Text>();
+        if (widget is not null)
+        {
+            widget.Value = text;
+            widget.Font = FontFor(languageIndex);
+        }
     }
+
+    /// <summary>
+    /// The shipped face for a language: Japanese and Simplified Chinese each in their own glyph forms (the same
+    /// hanzi and kanji are drawn differently), English in the Latin of the default face.
+    /// </summary>
+    public static Font FontFor(LocalizeSetting.LanguageIndex language) =>
+        FontLibrary.ForLanguage(LocalizeSetting.LanguageDic.TryGetValue(language, out var entry) ? entry.systemLanguage : Engine.Platform.SystemLanguage.English);
 }

@@ -1,7 +1,11 @@
 using System.Globalization;
+using System.Numerics;
 using Leverage.Engine.Hosting;
+using Leverage.Engine.Input;
+using Leverage.Engine.Mathematics;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
+using Leverage.Engine.UI;
 using Leverage.Game.Flow;
 
 namespace Leverage.Game.Tests.Flow;
@@ -195,6 +199,57 @@ public sealed class GameSettingTests : IDisposable
         Assert.False(setting.Test.speedChange);
     }
 
+    // Selection outline ------------------------------------------------------------------------
+
+    Button MakeButton(SceneObject canvas, string name, Vector2 centre)
+    {
+        var obj = new SceneObject(name, _scene);
+        obj.SetParent(canvas, keepWorld: false);
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 60);
+        obj.Transform.Position = new Vector3(centre, 0);
+        obj.AddComponent<Image>();
+        return obj.AddComponent<Button>();
+    }
+
+    void Press(Vector2 at) => _scene.RunFrame(1.0 / 60, new InputSample { PointerPosition = at, PointerPressed = true, PointerHeld = true });
+
+    void Release(Vector2 at) => _scene.RunFrame(1.0 / 60, new InputSample { PointerPosition = at, PointerReleased = true });
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pressing_one_button_then_another_leaves_only_the_second_outlined(bool visuableSelect)
+    {
+        var canvas = new SceneObject("Canvas", _scene);
+        canvas.AddComponent<Canvas>();
+        var a = MakeButton(canvas, "A", new Vector2(100, 100));
+        var b = MakeButton(canvas, "B", new Vector2(300, 300));
+        var setting = Make(s => s.Test.visuableSelect = visuableSelect);
+
+        Press(new Vector2(100, 100));
+        Release(new Vector2(100, 100));
+        Assert.Equal(visuableSelect, a.GetComponent<Outline>() is not null);
+        Press(new Vector2(300, 300));
+        Release(new Vector2(300, 300));
+        Assert.Null(a.GetComponent<Outline>());
+        if (!visuableSelect)
+        {
+            Assert.Null(b.GetComponent<Outline>());
+            Assert.Null(setting.outline);
+            return;
+        }
+        var outline = b.GetComponent<Outline>();
+        Assert.NotNull(outline);
+        Assert.Same(outline, setting.outline);
+        Assert.Equal(Color.Black, outline.EffectColor);
+        Assert.Equal(new Vector2(5, 5), outline.EffectDistance);
+
+        // A press on empty space selects nothing and keeps the last outline.
+        Press(new Vector2(500, 900));
+        Assert.Same(outline, setting.outline);
+        Assert.True(outline.IsAlive);
+    }
+
     // Overlay ------------------------------------------------------------------------------------
 
     [Fact]
@@ -204,7 +259,7 @@ public sealed class GameSettingTests : IDisposable
         var start = new DateTime(2024, 5, 6, 7, 8, 9);
         var lines = setting.OverlayLines(true, 1, 0, start);
         Assert.Equal([" Vibration:True", " Level:1", " PlayNum:0", " StartDateTime:" + start.ToString(CultureInfo.CurrentCulture)], lines);
-        Assert.Equal((32f, 32f, _scene.Screen.Width / 2f, 144f), setting.OverlayBox());
+        Assert.Equal(new OverlayRect(32f, 32f, _scene.Screen.Width / 2f, 144f), setting.OverlayBox());
     }
 
     [Fact]

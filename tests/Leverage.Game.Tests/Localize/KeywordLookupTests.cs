@@ -1,5 +1,6 @@
 using Leverage.Engine.Platform;
 using Leverage.Engine.Resources;
+using Leverage.Engine.UI;
 using static Leverage.Game.Localize.LocalizeSetting;
 
 namespace Leverage.Game.Tests.Localize;
@@ -126,5 +127,43 @@ public sealed class KeywordLookupTests
         late.Object.SetActive(true);
         f.Host.Run(1);
         Assert.Equal("タイトル", late.ConvertedText);
+    }
+
+    // Text widgets -------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "タイトル", FontLibrary.JapaneseFile)]
+    [InlineData(SystemLanguage.English, "Title", FontLibrary.JapaneseFile)]
+    [InlineData(SystemLanguage.ChineseSimplified, "标题", FontLibrary.SimplifiedChineseFile)]
+    public void The_text_widget_gets_the_text_in_a_face_with_the_language_glyphs(SystemLanguage device, string expected, string fontFile)
+    {
+        using var f = new LocalizeFixture(device, Table);
+        var widget = f.Converter("Title").Object.AddComponent<Text>();
+        widget.Value = "scene text";
+        f.Host.Run(1);
+        Assert.Equal(expected, widget.Value);
+        Assert.Equal(Path.GetFileNameWithoutExtension(fontFile), widget.ResolvedFont.Name);
+        Assert.True(widget.ResolvedFont.Covers(expected));
+    }
+
+    [Fact]
+    public void A_key_without_a_row_leaves_the_widget_text_and_face_as_the_scene_set_them()
+    {
+        using var f = new LocalizeFixture(SystemLanguage.ChineseSimplified, Table);
+        var widget = f.Converter("Nowhere").Object.AddComponent<Text>();
+        widget.Value = "scene text";
+        f.Host.Run(1);
+        Assert.Equal("scene text", widget.Value);
+        Assert.Null(widget.Font);
+    }
+
+    [Fact]
+    public void An_english_device_shows_the_empty_text_of_a_row_with_only_japanese()
+    {
+        using var f = new LocalizeFixture(SystemLanguage.English, Table);
+        var widget = f.Converter("OnlyJp").Object.AddComponent<Text>();
+        widget.Value = "scene text";
+        f.Host.Run(1);
+        Assert.Equal("", widget.Value);
     }
 }

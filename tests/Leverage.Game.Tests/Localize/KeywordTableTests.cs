@@ -66,4 +66,28 @@ public sealed class KeywordTableTests
         var rows = KeywordTable.Parse("\uFEFFKEY,JP,EN,ZH_CN\nA,あ,a,啊", "Marked.csv");
         Assert.Equal("A", Assert.Single(rows).Key);
     }
+
+    [Fact]
+    public void Every_text_of_the_table_has_its_glyphs_in_the_face_of_its_language()
+    {
+        var missing = new List<string>();
+        foreach (var (key, texts) in KeywordTable.Parse(KeywordAssets.LoadTable().Text, KeywordAssets.TablePath))
+        {
+            for (int i = 0; i < LanguageCount; i++)
+            {
+                var font = TextConverter.FontFor((LanguageIndex)i);
+                string lacking = font.Missing(texts[i]);
+                if (lacking.Length > 0) missing.Add($"{key} {(LanguageIndex)i} \"{texts[i]}\": {font.Name} lacks \"{lacking}\"");
+            }
+        }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void The_coverage_check_catches_a_glyph_the_faces_lack()
+    {
+        // A Traditional-only character and a rare one: neither subset has them.
+        Assert.NotEqual("", TextConverter.FontFor(LanguageIndex.ZH_CN).Missing("過關"));
+        Assert.NotEqual("", TextConverter.FontFor(LanguageIndex.JP).Missing("𠮷"));
+    }
 }
