@@ -1,3 +1,5 @@
+using Leverage.Engine.Resources;
+using Leverage.Engine.Scenes;
 using Leverage.Game.Boot;
 
 namespace Leverage.App.Tests;
@@ -22,9 +24,16 @@ public sealed class CliHarness : IDisposable
         Directory.CreateDirectory(DataDir);
         lock (Gate)
         {
-            // The game's own "main" scene is built elsewhere; until it is registered, an empty one stands in here.
-            if (!SceneCatalog.Names.Contains("main")) SceneCatalog.Register("main", _ => { });
+            // The game's own "main" scene is built elsewhere; until it exists (as a builder or a scene file), an
+            // empty one stands in here.
+            if (!SceneCatalog.Names.Contains("main") && !MainSceneFileExists()) SceneCatalog.Register("main", _ => { });
         }
+    }
+
+    static bool MainSceneFileExists()
+    {
+        using var probe = new Scene();
+        return SceneLoader.Exists(probe, "main");
     }
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "leverage-cli-" + Guid.NewGuid().ToString("N"));
