@@ -1,15 +1,17 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Leverage.Engine.Particles;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Tweens;
 
 namespace Leverage.Bench;
 
-/// <summary>The per-frame cost of motion: advancing many tweens.</summary>
+/// <summary>The per-frame cost of motion: advancing many tweens, simulating a busy particle system.</summary>
 [MemoryDiagnoser]
 public class MotionBench
 {
     Scene _tweens = null!;
+    Scene _particles = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -24,11 +26,36 @@ public class MotionBench
             else obj.Transform.JumpTo(target, 1f, 2, 1.5f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         }
         for (int i = 0; i < 10; i++) _tweens.RunFrame(1.0 / 60.0, default);
+
+        _particles = new Scene();
+        var fx = new SceneObject("fx", _particles);
+        var ps = new ParticleSystem();
+        // 500 births a second living one second: a steady 500 particles, born and dying every frame.
+        ps.main.maxParticles = 600;
+        ps.main.startLifetime = 1f;
+        ps.main.gravityModifier = 1f;
+        ps.main.simulationSpace = ParticleSimulationSpace.World;
+        ps.emission.rateOverTime = 500f;
+        ps.shape.shapeType = ParticleShapeType.Sphere;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color = new ParticleGradient(Leverage.Engine.Mathematics.Color.White, Leverage.Engine.Mathematics.Color.Clear);
+        ps.sizeOverLifetime.enabled = true;
+        ps.sizeOverLifetime.size = new ParticleCurve(1f, 0f);
+        ps.rotationOverLifetime.enabled = true;
+        fx.AddComponent(ps);
+        for (int i = 0; i < 120; i++) _particles.RunFrame(1.0 / 60.0, default);
     }
 
     [Benchmark(Description = "frame advancing 1,000 tweens")]
     public void ThousandTweens() => _tweens.RunFrame(1.0 / 60.0, default);
 
+    [Benchmark(Description = "frame simulating a 500-particle system")]
+    public void FiveHundredParticles() => _particles.RunFrame(1.0 / 60.0, default);
+
     [GlobalCleanup]
-    public void Cleanup() => _tweens.Dispose();
+    public void Cleanup()
+    {
+        _tweens.Dispose();
+        _particles.Dispose();
+    }
 }

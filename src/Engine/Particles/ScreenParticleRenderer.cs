@@ -1,0 +1,126 @@
+using System.Numerics;
+using Leverage.Engine.Scenes;
+using Raylib_cs;
+
+namespace Leverage.Engine.Particles;
+
+/// <summary>
+/// Draws the <see cref="ParticleSystem"/> on its object as flat sprites on the screen, for effects on a
+/// screen-space canvas (confetti, coins): particle positions are read as screen pixels (origin at the lower
+/// left, as canvas positions are) and sizes as canvas units scaled by the object's scale.
+/// </summary>
+/// <remarks>
+/// Drawn by a pass of its own: <see cref="ScreenParticlesBehindInterface"/> (just before the UI canvases, so the
+/// effect sits behind the interface) or, with <see cref="overInterface"/>, <see cref="ScreenParticlesOverInterface"/>
+/// (after the canvases, before the immediate-mode overlay).
+/// </remarks>
+public sealed class ScreenParticleRenderer : Component
+{
+    ParticleSystem? _system;
+
+    public ParticleSprite sprite = ParticleSprite.SoftDot;
+
+    /// <summary>Width over height of each sprite (0.5: a confetti strip twice as tall as wide).</summary>
+    public float aspect = 1f;
+
+    /// <summary>Flips per second of a tumbling strip (its width swings through zero); 0 for none.</summary>
+    public float flutter;
+
+    /// <summary>Adds light instead of covering (glows, sparks).</summary>
+    public bool additive;
+
+    /// <summary>Draws after the UI canvases instead of before them.</summary>
+    public bool overInterface;
+
+    /// <summary>Lower draws first among screen particle renderers of one pass.</summary>
+    public int sortingOrder;
+
+    public ParticleSystem? System => _system is { State: not ComponentState.Destroyed } s ? s : _system = GetComponent<ParticleSystem>();
+
+    protected override void Enabled()
+    {
+        if (overInterface) Scene.GetSystem<ScreenParticlesOverInterface>().Add(this);
+        else Scene.GetSystem<ScreenParticlesBehindInterface>().Add(this);
+    }
+
+    protected override void Disabled()
+    {
+        Scene.GetSystem<ScreenParticlesOverInterface>().Remove(this);
+        Scene.GetSystem<ScreenParticlesBehindInterface>().Remove(this);
+    }
+
+    internal void Draw(ParticleSprites sprites, int screenHeight)
+    {
+        var system = System;
+        if (system is null || system.particleCount == 0) return;
+        var texture = sprites.Get(sprite);
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        Vector3 scale = Transform.LossyScale;
+        float unit = MathF.Abs(scale.X);
+        if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (ref readonly var p in system.particles)
+        {
+            float size = system.SizeOf(p) * unit;
+            if (!(size > 0f)) continue;
+            var at = system.WorldPositionOf(p);
+            float w = size * aspect;
+            if (flutter != 0f) w *= MathF.Abs(MathF.Cos(MathF.PI * flutter * p.age + p.randomValue * MathF.Tau));
+            var (r, g, b, a) = system.ColorOf(p).ToBytes();
+            // raylib's screen has its origin at the top left with y down: flip y, and turn the other way round.
+            var dest = new Rectangle(at.X, screenHeight - at.Y, w, size);
+            Raylib.DrawTexturePro(texture, source, dest, new Vector2(w / 2f, size / 2f), -p.rotation, new Raylib_cs.Color(r, g, b, a));
+        }
+        if (additive) Raylib.EndBlendMode();
+    }
+}
+
+/// <summary>Draws screen particle renderers in the render phase at its <see cref="SceneSystem.Order"/>; owns the sprite textures.</summary>
+public abstract class ScreenParticlePass : SceneSystem
+{
+    readonly List<ScreenParticleRenderer> _renderers = new();
+    readonly List<ScreenParticleRenderer> _sorted = new();
+    readonly ParticleSprites _sprites = new();
+
+    /// <summary>Renderers drawn by this pass.</summary>
+    public int Count => _renderers.Count;
+
+    internal void Add(ScreenParticleRenderer r)
+    {
+        if (!_renderers.Contains(r)) _renderers.Add(r);
+    }
+
+    internal void Remove(ScreenParticleRenderer r) => _renderers.Remove(r);
+
+    protected override void Render()
+    {
+        if (!Scene.RenderingEnabled || _renderers.Count == 0) return;
+        _sorted.Clear();
+        // Insertion by sorting order; equal orders keep the order they were enabled in.
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            int at = _sorted.Count;
+            while (at > 0 && _sorted[at - 1].sortingOrder > r.sortingOrder) at--;
+            _sorted.Insert(at, r);
+        }
+        int height = Scene.Screen.Height;
+        for (int i = 0; i < _sorted.Count; i++) _sorted[i].Draw(_sprites, height);
+        _sorted.Clear();
+        // Hand the pixels to GL now, so that later passes (and screenshots) see them in order.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    protected override void Shutdown() => _sprites.Dispose();
+}
+
+/// <summary>Screen particles behind the interface: after cameras and screen effects (0), before UI canvases (100).</summary>
+public sealed class ScreenParticlesBehindInterface : ScreenParticlePass
+{
+    public override int Order => 99;
+}
+
+/// <summary>Screen particles over the interface: after the UI canvases (100), before the immediate-mode overlay (200).</summary>
+public sealed class ScreenParticlesOverInterface : ScreenParticlePass
+{
+    public override int Order => 150;
+}
