@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : SceneSystem
             Gravity = new JVector(0f, -9.81f, 0f),
             // Two substeps at 1/60 s keep stacks and the swing control's hard pushes stable.
             SubstepCount = 2,
+            // Contacts solved in a repeatable order: the same scene gives the same run in any process, whatever
+            // ids Jitter2's process-wide counter hands out (Regular's order depends on them).
+            SolveMode = SolveMode.Deterministic,
         };
         _narrowFilter = new NarrowFilter(this);
         _world.NarrowPhaseFilter = _narrowFilter;
@@ -101,7 +104,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             if (steps == MaxStepsPerFrame)
             {
-                _accumulator %= dt;
+                _accumulator = 0;
                 break;
             }
             _accumulator -= dt;
