@@ -251,7 +251,11 @@ static unsafe partial class GlNative
         return list;
     }
 
-    public static void UseProgram(uint program) => _useProgram(program);
+    public static void UseProgram(uint program)
+    {
+        Load();
+        _useProgram(program);
+    }
 
     public static void Uniform1(int loc, float v) => _uniform1f(loc, v);
 
@@ -266,7 +270,11 @@ static unsafe partial class GlNative
     /// <summary>Uploads System.Numerics matrices as they lie in memory: GLSL <c>m * v</c> then equals the row-vector product <c>v × M</c>.</summary>
     public static void UniformMatrix(int loc, float* m, int count = 1) => _uniformMatrix4fv(loc, count, 0, m);
 
-    public static void ActiveTexture(int unit) => _activeTexture(Texture0 + unit);
+    public static void ActiveTexture(int unit)
+    {
+        Load();
+        _activeTexture(Texture0 + unit);
+    }
 
     // Buffers ----------------------------------------------------------------------------------------
 
@@ -278,9 +286,17 @@ static unsafe partial class GlNative
         return id;
     }
 
-    public static void DeleteVertexArray(uint id) => _deleteVertexArrays(1, &id);
+    public static void DeleteVertexArray(uint id)
+    {
+        Load();
+        _deleteVertexArrays(1, &id);
+    }
 
-    public static void BindVertexArray(uint id) => _bindVertexArray(id);
+    public static void BindVertexArray(uint id)
+    {
+        Load();
+        _bindVertexArray(id);
+    }
 
     public static uint GenBuffer()
     {
@@ -289,9 +305,17 @@ static unsafe partial class GlNative
         return id;
     }
 
-    public static void DeleteBuffer(uint id) => _deleteBuffers(1, &id);
+    public static void DeleteBuffer(uint id)
+    {
+        Load();
+        _deleteBuffers(1, &id);
+    }
 
-    public static void BindBuffer(int target, uint id) => _bindBuffer(target, id);
+    public static void BindBuffer(int target, uint id)
+    {
+        Load();
+        _bindBuffer(target, id);
+    }
 
     public static void BufferData(int target, nint size, void* data, int usage) => _bufferData(target, size, data, usage);
 
@@ -300,5 +324,9 @@ static unsafe partial class GlNative
     public static void VertexAttribPointer(uint index, int size, int type, bool normalized, int stride, nint offset) =>
         _vertexAttribPointer(index, size, type, normalized ? (byte)1 : (byte)0, stride, offset);
 
-    public static void EnableVertexAttribArray(uint index) => _enableVertexAttribArray(index);
+    public static void EnableVertexAttribArray(uint index)
+    {
+        Load();
+        _enableVertexAttribArray(index);
+    }
 }

@@ -20,8 +20,8 @@ public static class Graphics
 
     internal static ShaderPass? CurrentPass;
 
-    /// <summary>Reserved for targets drawn mirrored; no target is today.</summary>
-    internal static bool FlipCulling => false;
+    /// <summary>Culls the other side: shadow casters render their back faces, so lit surfaces do not shadow themselves.</summary>
+    internal static bool FlipCulling;
 
     /// <summary>The matrices that mesh draws use: the rendering camera's, or identity outside a camera.</summary>
     internal static Matrix4x4 View = Matrix4x4.Identity, Projection = Matrix4x4.Identity, ViewProjection = Matrix4x4.Identity;

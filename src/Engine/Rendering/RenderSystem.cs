@@ -576,7 +576,9 @@ public sealed class RenderSystem : SceneSystem
             }
             _drawList[n++] = r;
         }
+        Graphics.FlipCulling = true;
         DrawList(n, RenderPassKind.ShadowCaster, DepthMaterial, depthOnly: true);
+        Graphics.FlipCulling = false;
         ctx.View = camCtx.View;
         ctx.Projection = Graphics.Projection;
         ctx.ViewProjection = Graphics.ViewProjection;

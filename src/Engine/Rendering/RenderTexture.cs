@@ -187,6 +187,27 @@ public sealed class RenderTexture : Texture
         }
     }
 
+    /// <summary>Writes the colour image to a PNG file (top row first, as image files go).</summary>
+    public unsafe void SavePng(string path)
+    {
+        var px = ReadPixels();
+        var bytes = new byte[Width * Height * 4];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    float v = px[((Height - 1 - y) * Width + x) * 4 + c];
+                    bytes[(y * Width + x) * 4 + c] = (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+                }
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        fixed (byte* p = bytes)
+        {
+            var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"Could not write {full}.");
+        }
+    }
+
     /// <summary>The colour of one pixel (x from the left, y from the bottom).</summary>
     public Color GetPixel(int x, int y)
     {

@@ -155,30 +155,31 @@ public sealed class Shader
     }
 
     /// <summary>A shader from source text (tests, generated effects): one (vertex or null, fragment) pair per pass.</summary>
-    public static Shader FromSource(string shaderName, params (string? Vertex, string Fragment)[] passes)
+    public static Shader FromSource(string shaderName, params (string? Vertex, string Fragment)[] passes) => FromSource(shaderName, "", passes);
+
+    /// <summary>As <see cref="FromSource(string, ValueTuple{string, string}[])"/> with <paramref name="settings"/> in the form of shader.ini.</summary>
+    public static Shader FromSource(string shaderName, string settings, params (string? Vertex, string Fragment)[] passes)
     {
+        var ini = ParseIni(settings.Split('\n'));
         var sources = new PassSource[passes.Length];
         for (int i = 0; i < passes.Length; i++)
         {
             string vs = passes[i].Vertex ?? ReadInclude("Include/Standard.vert", shaderName);
-            sources[i] = new PassSource(Preprocess(vs, shaderName), Preprocess(passes[i].Fragment, shaderName), "source", PassBlend.Off, CullMode.Back, true, DepthTest.LessEqual);
+            string p = $"pass{i}.";
+            sources[i] = new PassSource(Preprocess(vs, shaderName), Preprocess(passes[i].Fragment, shaderName), "source",
+                ParseEnum(ini, p + "blend", PassBlend.Off), ParseEnum(ini, p + "cull", CullMode.Back),
+                !ini.TryGetValue(p + "zwrite", out var zw) || zw != "off", ParseZTest(ini, p + "ztest"));
         }
-        return new Shader(shaderName, sources, Material.GeometryQueue, new(), new(), null);
+        var (queue, tags, defaults) = ParseCommon(ini);
+        return new Shader(shaderName, sources, queue, tags, defaults, null);
     }
 
     static Shader LoadFolder(string shaderName, string dir)
     {
-        var ini = ReadIni(Path.Combine(dir, "shader.ini"));
-        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
-        var defaults = new Dictionary<int, PropertyValue>();
-        int queue = Material.GeometryQueue;
+        string iniPath = Path.Combine(dir, "shader.ini");
+        var ini = File.Exists(iniPath) ? ParseIni(File.ReadAllLines(iniPath)) : new Dictionary<string, string>(StringComparer.Ordinal);
+        var (queue, tags, defaults) = ParseCommon(ini);
         string? loadError = null;
-        foreach (var (key, value) in ini)
-        {
-            if (key == "queue") queue = ParseQueue(value);
-            else if (key.StartsWith("tag.", StringComparison.Ordinal)) tags[key[4..]] = value;
-            else if (key.StartsWith("default.", StringComparison.Ordinal)) defaults[PropertyIds.Get(key[8..])] = ParseDefault(value);
-        }
         var sources = new List<PassSource>();
         string? sharedVert = File.Exists(Path.Combine(dir, "shader.vert")) ? Path.Combine(dir, "shader.vert") : null;
         for (int i = 0; ; i++)
@@ -203,15 +204,28 @@ public sealed class Shader
                 break;
             }
         }
-        if (queue >= Material.TransparentQueue && !tags.ContainsKey("Queue")) tags["Queue"] = "Transparent";
         return new Shader(shaderName, sources.ToArray(), queue, tags, defaults, loadError);
     }
 
-    static Dictionary<string, string> ReadIni(string path)
+    static (int Queue, Dictionary<string, string> Tags, Dictionary<int, PropertyValue> Defaults) ParseCommon(Dictionary<string, string> ini)
+    {
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        var defaults = new Dictionary<int, PropertyValue>();
+        int queue = Material.GeometryQueue;
+        foreach (var (key, value) in ini)
+        {
+            if (key == "queue") queue = ParseQueue(value);
+            else if (key.StartsWith("tag.", StringComparison.Ordinal)) tags[key[4..]] = value;
+            else if (key.StartsWith("default.", StringComparison.Ordinal)) defaults[PropertyIds.Get(key[8..])] = ParseDefault(value);
+        }
+        if (queue >= Material.TransparentQueue && !tags.ContainsKey("Queue")) tags["Queue"] = "Transparent";
+        return (queue, tags, defaults);
+    }
+
+    static Dictionary<string, string> ParseIni(IEnumerable<string> lines)
     {
         var d = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(path)) return d;
-        foreach (var raw in File.ReadAllLines(path))
+        foreach (var raw in lines)
         {
             string line = raw.Trim();
             if (line.Length == 0 || line[0] == '#' || line[0] == ';') continue;

@@ -35,7 +35,8 @@ vec3 Shade(vec3 albedo, vec3 p, vec3 n, float smoothness, float receiveShadow)
     vec3 points = PointLight(_PointLight0, _PointColor0, p, n) + PointLight(_PointLight1, _PointColor1, p, n)
                 + PointLight(_PointLight2, _PointColor2, p, n) + PointLight(_PointLight3, _PointColor3, p, n);
     vec3 c = albedo * (hemi + direct + points) + _LightColor.rgb * spec * shadow + hemi * rim;
-    return c;
+    // A soft shoulder instead of a hard clip: bright sunlit faces keep their colour.
+    return 1.0 - exp(-c * 1.25);
 }
 
 vec3 ApplyFog(vec3 c, vec3 p)
