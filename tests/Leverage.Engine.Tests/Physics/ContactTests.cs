@@ -143,6 +143,9 @@ public class TriggerTests
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.51f);
         Assert.DoesNotContain(boxRecorder.Events, e => e.Contains("Goal"));
         Assert.True(box.IsSleeping);
+        // Asleep, it still touches the ground: the contact goes on to the last step.
+        Assert.Equal("continue Ground @240", boxRecorder.Events[^1]);
+        Assert.DoesNotContain(boxRecorder.Events, e => e.StartsWith("end"));
     }
 
     [Fact]

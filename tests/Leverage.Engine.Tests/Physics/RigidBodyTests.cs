@@ -59,4 +59,21 @@ public class RigidBodyTests
         Assert.InRange(rb.Velocity.Y, -9.82f, -9.6f);
         Assert.True(rb.Transform.Position.Y < 50f - 4.5f);
     }
+
+    [Fact]
+    public void A_velocity_change_wakes_a_sleeping_body()
+    {
+        using var stage = new PhysicsStage();
+        stage.Ground();
+        var rb = stage.Box("Box", new Vector3(0f, 0.5f, 0f));
+        stage.Frames(180);
+        Assert.True(rb.IsSleeping);
+
+        rb.AddForce(new Vector3(0f, 3f, 0f), ForceMode.VelocityChange);
+        stage.Frames(1);
+
+        Assert.False(rb.IsSleeping);
+        Assert.InRange(rb.Velocity.Y, 2.7f, 3f);
+        Assert.True(rb.Transform.Position.Y > 0.53f);
+    }
 }
