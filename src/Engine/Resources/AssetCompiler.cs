@@ -81,13 +81,21 @@ sealed partial class AssetCompiler
     YamlNode? ReadDocument(string text)
     {
         var stream = new YamlStream();
+        var parser = new Parser(new StringReader(text));
         try
         {
-            stream.Load(new StringReader(text));
+            stream.Load(parser);
         }
         catch (YamlException e)
         {
             _problems.Add($"{_file}:{e.Start.Line}:{e.Start.Column}: YAML syntax: {CleanYamlMessage(e)}");
+            return null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            // The YAML reader itself can trip over some broken input; place the report after the last thing it read.
+            var mark = parser.Current?.End ?? Mark.Empty;
+            _problems.Add($"{_file}:{mark.Line}:{mark.Column}: YAML syntax: the file cannot be read after this point ({e.Message})");
             return null;
         }
         if (stream.Documents.Count == 0)
@@ -364,6 +372,9 @@ sealed partial class AssetCompiler
         if (type == typeof(SceneObject) || type == typeof(Transform) || IsComponent(type) || IsResourceType(type))
             return Reference(node, type, where);
         if (ListElementType(type) is { } element) return List(node, type, element, where);
+        // A resource written for a field of a kind no loader serves: say that, rather than "not a group".
+        if (node is YamlMappingNode asked && HasKey(asked, "resource") && (!IsGroup(type) || MemberTable.For(type).Find("resource") is null))
+            return Reference(node, type, where);
         if (IsGroup(type))
         {
             // An empty group keeps every default; writing `Setting:` with nothing under it must not wipe the group out.
@@ -706,6 +717,13 @@ sealed partial class AssetCompiler
         YamlScalarNode s => $"'{s.Value}'",
         _ => "an alias",
     };
+
+    static bool HasKey(YamlMappingNode map, string key)
+    {
+        foreach (var k in map.Children.Keys)
+            if (k is YamlScalarNode s && s.Value == key) return true;
+        return false;
+    }
 
     static bool IsComponent(Type type) => typeof(Component).IsAssignableFrom(type);
 

@@ -212,8 +212,7 @@ public sealed class ResourceLibrary : SceneSystem
         }
         else
         {
-            var loader = FindLoader(type, out var loadedType)
-                ?? throw new ResourceException($"no loader for {type.Name} resources is registered (asked for '{path}')");
+            var loader = FindLoader(type, out var loadedType) ?? throw NoLoader(type, path);
             string target = System.IO.Path.Combine(ResourceFolder, path);
             if (loader.Extensions.Length > 0) target = FindFile(path, loader.Extensions, loadedType!.Name);
             try
@@ -233,6 +232,20 @@ public sealed class ResourceLibrary : SceneSystem
         }
         _assets[key] = asset;
         return asset;
+    }
+
+    static ResourceException NoLoader(Type type, string path)
+    {
+        var fits = new List<string>();
+        lock (LoaderGate)
+        {
+            foreach (var t in Loaders.Keys)
+                if (type.IsAssignableFrom(t)) fits.Add(t.Name);
+        }
+        fits.Sort(StringComparer.Ordinal);
+        return fits.Count == 0
+            ? new ResourceException($"no loader for {type.Name} resources is registered (asked for '{path}')")
+            : new ResourceException($"no loader for {type.Name} resources: several registered kinds fit ({string.Join(", ", fits)}); give the field one of those types (asked for '{path}')");
     }
 
     /// <summary>A template named by a <c>{resource: PATH}</c> field while another file is being read.</summary>

@@ -132,3 +132,30 @@ public static class AmbiguityB
         public int b;
     }
 }
+
+/// <summary>Stands in for an asset kind another part of the engine registers a loader for.</summary>
+public abstract class ProbeAsset : IDisposable
+{
+    public bool Disposed { get; private set; }
+
+    public void Dispose() => Disposed = true;
+}
+
+public sealed class ProbeShader(string file, string source) : ProbeAsset
+{
+    public string File { get; } = file;
+
+    public string Source { get; } = source;
+}
+
+public sealed class ProbeFont(string basePath) : ProbeAsset
+{
+    public string BasePath { get; } = basePath;
+}
+
+public sealed class ProbeRenderer : Component
+{
+    public ProbeShader? shader;
+    public ProbeAsset? anyAsset;
+    public ProbeFont? font;
+}

@@ -103,6 +103,26 @@ public class TemplateTests
     }
 
     [Fact]
+    public void An_empty_group_keeps_its_defaults_while_an_empty_list_or_reference_is_none()
+    {
+        using var a = new AssetFolder().Resource("Empty.yaml", """
+            components:
+              - ProbeController:
+                  Setting:
+                  Status: {}
+                  numbers: ~
+                  target: ~
+                  label: ""
+            """);
+        var probe = a.Library.Instantiate("Empty").GetComponent<ProbeController>()!;
+        Assert.Equal(5f, probe.Setting.speedLimit);
+        Assert.NotNull(probe.Status.stages);
+        Assert.Null(probe.numbers);
+        Assert.Null(probe.target);
+        Assert.Equal("", probe.label);
+    }
+
+    [Fact]
     public void References_point_into_the_copy_being_built()
     {
         using var a = HeroAssets();
