@@ -63,6 +63,10 @@ static unsafe partial class GlNative
     [LibraryImport(Lib, EntryPoint = "glCopyTexSubImage2D")]
     public static partial void CopyTexSubImage2D(int target, int level, int xoffset, int yoffset, int x, int y, int width, int height);
 
+    /// <summary>Waits until the GPU has finished everything queued (benchmarks measure the whole frame).</summary>
+    [LibraryImport(Lib, EntryPoint = "glFinish")]
+    public static partial void Finish();
+
     [LibraryImport(Lib, EntryPoint = "glDrawElements")]
     public static partial void DrawElements(int mode, int count, int type, void* indices);
 

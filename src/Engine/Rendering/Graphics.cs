@@ -185,6 +185,13 @@ public static class Graphics
         standalone.End();
     }
 
+    /// <summary>Blocks until the GPU has drawn everything submitted so far (measurements, read-backs).</summary>
+    public static void Finish()
+    {
+        FlushImmediate();
+        GlNative.Finish();
+    }
+
     /// <summary>Puts back the state raylib's own drawing expects (alpha blending, no depth, back faces culled).</summary>
     internal static void RestoreDefaults()
     {
