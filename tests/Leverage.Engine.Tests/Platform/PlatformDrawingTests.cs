@@ -8,7 +8,10 @@ using EColor = Leverage.Engine.Mathematics.Color;
 
 namespace Leverage.Engine.Tests.Platform;
 
-/// <summary>What the ad and vibration stand-ins draw, read back from an off-screen target of a phone's size.</summary>
+/// <summary>
+/// What the ad and vibration stand-ins draw, read back from an off-screen target of a phone's size. Frames run
+/// headless; then the stand-ins draw the current state as they do in a window frame, over a grey "game".
+/// </summary>
 [Collection("GL")]
 public sealed class PlatformDrawingTests : IDisposable
 {
@@ -31,23 +34,25 @@ public sealed class PlatformDrawingTests : IDisposable
         _scene.Dispose();
     }
 
-    void DrawnFrames(int n)
+    /// <summary>Runs frames, then draws the platform layers and returns the image, top row first.</summary>
+    Image DrawnFrames(int n, string? save = null)
     {
+        _host.Run(n);
         _scene.RenderingEnabled = true;
-        for (int i = 0; i < n; i++)
+        try
         {
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(Clear);
-            _host.RunFrame();
+            _scene.FindSystem<VibrationService>()?.CallRender();
+            _scene.FindSystem<AdService>()?.CallRender();
             Raylib.EndTextureMode();
             Raylib.EndDrawing();
         }
-    }
-
-    /// <summary>The target as an image with the top row first; saved for a look when a path is given.</summary>
-    Image Grab(string? save = null)
-    {
+        finally
+        {
+            _scene.RenderingEnabled = false;
+        }
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
         if (save is not null) Raylib.ExportImage(image, Path.Combine(Path.GetTempPath(), save));
@@ -69,11 +74,10 @@ public sealed class PlatformDrawingTests : IDisposable
         ads.Interstitial.Load("i");
         _host.Run(1);
         ads.Interstitial.Show("i");
+        ads.Settings.ClosesItself = false;
         var ad = ads.ShowingAd!;
-        DrawnFrames(1);
-        var during = Grab("leverage-interstitial-countdown.png");
-        DrawnFrames(200);
-        var after = Grab("leverage-interstitial.png");
+        var during = DrawnFrames(1, "leverage-interstitial-countdown.png");
+        var after = DrawnFrames(200, "leverage-interstitial.png");
         try
         {
             foreach (var (x, y) in new[] { (3, 3), (3, H / 2), (W - 3, H - 3), (W / 2, H - 3) })
@@ -94,6 +98,32 @@ public sealed class PlatformDrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_rewarded_ad_covers_the_window_with_its_countdown_bar_at_the_bottom()
+    {
+        var ads = _scene.GetSystem<AdService>();
+        ads.Settings.LatencySeconds = 0;
+        ads.Rewarded.Load("r");
+        _host.Run(1);
+        ads.Rewarded.Show("r");
+        var ad = ads.ShowingAd!;
+        var image = DrawnFrames(90, "leverage-rewarded.png");
+        try
+        {
+            AssertColour(ad.Background, Raylib.GetImageColor(image, 3, H / 2), "left edge");
+            // The bar darkens the background; its progress line runs in the accent colour from the left.
+            var bar = Raylib.GetImageColor(image, 3, H - 40);
+            var (br, bg, bb, _) = ad.Background.ToBytes();
+            Assert.True(bar.R + bar.G + bar.B < br + bg + bb - 30, "the countdown bar is darker than the ad");
+            AssertColour(ad.Accent, Raylib.GetImageColor(image, 3, H - 2), "progress, start");
+            Assert.False(Near(ad.Accent, Raylib.GetImageColor(image, W - 3, H - 2)), "progress has not reached the end");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void The_banner_is_a_strip_at_the_bottom_with_its_background_around_the_ad()
     {
         var ads = _scene.GetSystem<AdService>();
@@ -101,8 +131,7 @@ public sealed class PlatformDrawingTests : IDisposable
         ads.Banner.Create("b", BannerPosition.BottomCenter);
         ads.Banner.SetBackgroundColor("b", EColor.Black);
         ads.Banner.Show("b");
-        DrawnFrames(3);
-        var image = Grab("leverage-banner.png");
+        var image = DrawnFrames(3, "leverage-banner.png");
         try
         {
             var layout = AdService.BannerLayoutFor(W, H, BannerPosition.BottomCenter);
@@ -110,8 +139,7 @@ public sealed class PlatformDrawingTests : IDisposable
             Assert.Equal(640, layout.Ad.Width);
             AssertColour(EColor.Black, Raylib.GetImageColor(image, 10, H - 50), "strip left of the ad");
             AssertColour(EColor.Black, Raylib.GetImageColor(image, W - 10, H - 50), "strip right of the ad");
-            var ad = ads.Catalogue.Ads.First(a => Near(a.Background, Raylib.GetImageColor(image, 42, H - 98)));
-            Assert.NotNull(ad);
+            Assert.Contains(ads.Catalogue.Ads, a => Near(a.Background, Raylib.GetImageColor(image, 42, H - 98)));
             var above = Raylib.GetImageColor(image, W / 2, H - 110);
             Assert.Equal((Clear.R, Clear.G, Clear.B), (above.R, above.G, above.B));
         }
@@ -127,10 +155,8 @@ public sealed class PlatformDrawingTests : IDisposable
         var vibrator = new VibrationService();
         _scene.AddSystem(vibrator);
         vibrator.Vibrate(500);
-        DrawnFrames(1);
-        var pulse = Grab("leverage-vibration.png");
-        DrawnFrames(30);
-        var gone = Grab();
+        var pulse = DrawnFrames(1, "leverage-vibration.png");
+        var gone = DrawnFrames(29);
         try
         {
             var edge = Raylib.GetImageColor(pulse, 2, H / 2);

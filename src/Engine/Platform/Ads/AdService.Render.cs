@@ -44,7 +44,8 @@ public readonly record struct BannerLayout(Rectangle Strip, Rectangle Ad)
 
 public sealed partial class AdService
 {
-    static readonly string[] Numbers = BuildNumbers(61);
+    static readonly string[] Numbers = BuildNumbers(61, "");
+    static readonly string[] RewardIn = BuildNumbers(61, "Reward in ");
 
     public static FullscreenAdLayout FullscreenLayoutFor(int width, int height)
         => new(width, height, MathF.Max(0.5f, MathF.Min(width / 360f, height / 640f)));
@@ -135,7 +136,8 @@ public sealed partial class AdService
         else
         {
             double left = Settings.RewardedSeconds - shownFor;
-            string text = left > 0 ? "Reward in " + Number((int)Math.Ceiling(left)) : "Reward granted";
+            int n = (int)Math.Ceiling(left);
+            string text = left <= 0 ? "Reward granted" : n < RewardIn.Length ? RewardIn[n] : "Reward in " + Number(n);
             int size = Snap(18 * u);
             float barH = size + 18 * u;
             Raylib.DrawRectangle(0, (int)(layout.Height - barH), (int)layout.Width, (int)barH, Rl(new Color(0, 0, 0, 0.45f)));
@@ -232,10 +234,11 @@ public sealed partial class AdService
 
     static string Number(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    static string[] BuildNumbers(int count)
+    // Countdown texts made once: nothing is built per frame while an ad shows.
+    static string[] BuildNumbers(int count, string prefix)
     {
         var numbers = new string[count];
-        for (int i = 0; i < count; i++) numbers[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < count; i++) numbers[i] = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return numbers;
     }
 
