@@ -14,6 +14,9 @@ public sealed class ParticleSimulation : SceneSystem
     bool _holes;
     int _seeds;
 
+    /// <summary>The particle sprites' textures of this scene, made on first draw and released with the scene.</summary>
+    internal ParticleSprites Sprites { get; } = new();
+
     /// <summary>World acceleration that <see cref="MainModule.gravityModifier"/> scales, units per second squared.</summary>
     public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -59,6 +62,8 @@ public sealed class ParticleSimulation : SceneSystem
             _systems.RemoveAt(i);
         }
     }
+
+    protected override void Shutdown() => Sprites.Dispose();
 
     protected override void AfterRoutines()
     {

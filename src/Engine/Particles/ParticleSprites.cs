@@ -12,8 +12,8 @@ public enum ParticleSprite
 }
 
 /// <summary>
-/// The particle sprites' GL textures, generated procedurally on first use and owned by one drawing pass of one
-/// scene, which releases them when the scene ends. Only made while a GL context exists.
+/// The particle sprites' GL textures, generated procedurally on first use and owned by one scene's particle
+/// simulation, which releases them when the scene ends. Only made while a GL context exists.
 /// </summary>
 internal sealed class ParticleSprites : IDisposable
 {

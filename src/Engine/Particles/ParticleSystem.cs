@@ -7,7 +7,7 @@ namespace Leverage.Engine.Particles;
 /// <summary>
 /// Emits and simulates particles on its object: bursts and a steady rate over a duration (looping or not) from a
 /// shape, each particle living its lifetime under gravity, changing colour and size over its life. Drawing is a
-/// renderer's job (<c>ParticleSystemRenderer</c> in the camera pass, <see cref="ScreenParticleRenderer"/>
+/// renderer's job (<see cref="ParticleSystemRenderer"/> in the camera pass, <see cref="ScreenParticleRenderer"/>
 /// on a screen-space canvas).
 /// </summary>
 /// <remarks>

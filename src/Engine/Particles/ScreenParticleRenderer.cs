@@ -74,12 +74,11 @@ public sealed class ScreenParticleRenderer : Component
     }
 }
 
-/// <summary>Draws screen particle renderers in the render phase at its <see cref="SceneSystem.Order"/>; owns the sprite textures.</summary>
+/// <summary>Draws screen particle renderers in the render phase at its <see cref="SceneSystem.Order"/>.</summary>
 public abstract class ScreenParticlePass : SceneSystem
 {
     readonly List<ScreenParticleRenderer> _renderers = new();
     readonly List<ScreenParticleRenderer> _sorted = new();
-    readonly ParticleSprites _sprites = new();
 
     /// <summary>Renderers drawn by this pass.</summary>
     public int Count => _renderers.Count;
@@ -104,13 +103,12 @@ public abstract class ScreenParticlePass : SceneSystem
             _sorted.Insert(at, r);
         }
         int height = Scene.Screen.Height;
-        for (int i = 0; i < _sorted.Count; i++) _sorted[i].Draw(_sprites, height);
+        var sprites = Scene.GetSystem<ParticleSimulation>().Sprites;
+        for (int i = 0; i < _sorted.Count; i++) _sorted[i].Draw(sprites, height);
         _sorted.Clear();
         // Hand the pixels to GL now, so that later passes (and screenshots) see them in order.
         Rlgl.DrawRenderBatchActive();
     }
-
-    protected override void Shutdown() => _sprites.Dispose();
 }
 
 /// <summary>Screen particles behind the interface: after cameras and screen effects (0), before UI canvases (100).</summary>

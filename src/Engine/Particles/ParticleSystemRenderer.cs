@@ -1,0 +1,131 @@
+using System.Numerics;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Rendering;
+using Leverage.Engine.Scenes;
+using Raylib_cs;
+using Color = Leverage.Engine.Mathematics.Color;
+using Material = Leverage.Engine.Rendering.Material;
+
+namespace Leverage.Engine.Particles;
+
+/// <summary>
+/// Draws the <see cref="ParticleSystem"/> on its object in the camera pass, as quads that face the camera
+/// (billboards): soft dots, squares, or strips with an aspect that can tumble (confetti). Transparent by default
+/// (render queue 3000: drawn after opaque things, back to front with other transparent renderers, without
+/// writing depth). The material is optional: its main texture replaces the sprite and its colour tints it.
+/// </summary>
+/// <remarks>Particles of one system are drawn in pool order, not sorted by distance; soft additive or alpha
+/// sprites rarely show the difference.</remarks>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    static readonly int IdColor = PropertyIds.Get("_Color");
+    ParticleSystem? _system;
+
+    public ParticleSprite sprite = ParticleSprite.SoftDot;
+
+    /// <summary>Width over height of each quad (0.5: a strip twice as tall as wide).</summary>
+    public float aspect = 1f;
+
+    /// <summary>Flips per second of a tumbling strip (its width swings through zero); 0 for none.</summary>
+    public float flutter;
+
+    /// <summary>Adds light instead of covering (glows, sparks).</summary>
+    public bool additive;
+
+    /// <summary>Render queue when there is no material (transparent).</summary>
+    public int queue = Material.TransparentQueue;
+
+    public ParticleSystemRenderer()
+    {
+        castShadows = false;
+        receiveShadows = false;
+    }
+
+    public ParticleSystem? System => _system is { State: not ComponentState.Destroyed } s ? s : _system = GetComponent<ParticleSystem>();
+
+    public override int renderQueue => sharedMaterial is { IsAlive: true } m ? m.renderQueue : queue;
+
+    public override Bounds localBounds
+    {
+        get
+        {
+            var b = bounds;
+            var inv = Transform.WorldToLocal;
+            return b.Transformed(inv);
+        }
+    }
+
+    /// <summary>The box around every particle now, each grown by half its size; a point at the object without particles.</summary>
+    public override Bounds bounds
+    {
+        get
+        {
+            var system = System;
+            if (system is null || system.particleCount == 0) return new Bounds { Center = Transform.Position };
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            float unit = Unit();
+            foreach (ref readonly var p in system.particles)
+            {
+                var at = system.WorldPositionOf(p);
+                float half = system.SizeOf(p) * unit * 0.5f * MathF.Max(1f, aspect);
+                min = Vector3.Min(min, at - new Vector3(half));
+                max = Vector3.Max(max, at + new Vector3(half));
+            }
+            return new Bounds { Center = (min + max) * 0.5f, Extents = (max - min) * 0.5f };
+        }
+    }
+
+    float Unit()
+    {
+        var s = Transform.LossyScale;
+        return MathF.Abs(s.X);
+    }
+
+    protected internal override void Draw(RenderContext context)
+    {
+        if (context.Pass != RenderPassKind.Forward || context.OverrideMaterial is not null) return;
+        var system = System;
+        if (system is null || system.particleCount == 0) return;
+        var material = sharedMaterial is { IsAlive: true } m ? m : null;
+        uint texture = material?.mainTexture is { } tex && tex.GlId != 0
+            ? tex.GlId
+            : system.Scene.GetSystem<ParticleSimulation>().Sprites.Get(sprite).Id;
+        Color tint = material is not null && material.HasProperty(IdColor) ? material.color : Color.White;
+        Vector3 right = context.CameraRight, up = context.CameraUp;
+        float unit = Unit();
+
+        if (additive) Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var p in system.particles)
+        {
+            float h = system.SizeOf(p) * unit * 0.5f;
+            if (!(h > 0f)) continue;
+            float w = h * aspect;
+            if (flutter != 0f) w *= MathF.Abs(MathF.Cos(MathF.PI * flutter * p.age + p.randomValue * MathF.Tau));
+            var c = system.ColorOf(p);
+            var (r, g, b, a) = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A).ToBytes();
+            // Turn the quad's axes in the view plane: a positive rotation turns right towards up (counter-clockwise).
+            float rad = p.rotation * (MathF.PI / 180f);
+            float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+            Vector3 ax = (right * cos + up * sin) * w;
+            Vector3 ay = (up * cos - right * sin) * h;
+            var at = system.WorldPositionOf(p);
+            Rlgl.Color4ub(r, g, b, a);
+            Corner(at - ax - ay, 0f, 1f);
+            Corner(at + ax - ay, 1f, 1f);
+            Corner(at + ax + ay, 1f, 0f);
+            Corner(at - ax + ay, 0f, 0f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

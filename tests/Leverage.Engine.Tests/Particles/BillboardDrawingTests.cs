@@ -1,0 +1,98 @@
+using System.Numerics;
+using Leverage.Engine.Particles;
+using Leverage.Engine.Rendering;
+using Raylib_cs;
+
+namespace Leverage.Engine.Tests.Particles;
+
+[Collection("GL")]
+public class BillboardDrawingTests(GlFixture gl)
+{
+    readonly GlFixture _gl = gl;
+
+    static ParticleSystemRenderer Still(TestScene t, string name, Vector3 at, Leverage.Engine.Mathematics.Color color, float size)
+    {
+        var obj = t.Make(name);
+        obj.Transform.Position = at;
+        var ps = new ParticleSystem();
+        ps.main.playOnAwake = false;
+        ps.main.loop = false;
+        ps.main.startSpeed = 0f;
+        ps.main.startSize = size;
+        ps.main.startLifetime = 5f;
+        ps.main.startColor = color;
+        ps.shape.enabled = false;
+        ps.emission.SetBursts(new ParticleBurst(0f, 1));
+        obj.AddComponent(ps);
+        var renderer = obj.AddComponent<ParticleSystemRenderer>();
+        renderer.sprite = ParticleSprite.Square;
+        ps.Play();
+        return renderer;
+    }
+
+    /// <summary>Draws the renderers as the camera pass would (its matrices on rlgl, alpha blending) and keeps the screen.</summary>
+    static Image DrawAsCameraPass(Camera cam, params ParticleSystemRenderer[] renderers)
+    {
+        var ctx = new RenderContext
+        {
+            Camera = cam,
+            Pass = RenderPassKind.Forward,
+            View = cam.worldToCameraMatrix,
+            Projection = cam.projectionMatrix,
+            CameraPosition = cam.Transform.Position,
+            CameraRight = cam.Transform.Right,
+            CameraUp = cam.Transform.Up,
+            CameraForward = cam.Transform.Forward,
+        };
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ctx.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(ctx.View));
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in renderers) r.Draw(ctx);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return image;
+    }
+
+    [Fact]
+    public void Billboards_face_the_camera_at_their_world_position()
+    {
+        Assert.NotNull(_gl);
+        using var t = new TestScene();
+        t.Scene.Screen.Resize(GlFixture.Width, GlFixture.Height);
+        var eye = t.Make("Main Camera");
+        var cam = eye.AddComponent<Camera>();
+        var red = Still(t, "red", Vector3.Zero, new Leverage.Engine.Mathematics.Color(1, 0, 0), 1f);
+        var green = Still(t, "green", new Vector3(3, 0, 0), new Leverage.Engine.Mathematics.Color(0, 1, 0), 1f);
+        t.Frames(1);
+        // The camera looks from the side and from above: a flat quad would be foreshortened, a billboard is not.
+        eye.Transform.Position = new Vector3(-8, 5, -8);
+        eye.Transform.LookAt(new Vector3(1.5f, 0, 0));
+        var image = DrawAsCameraPass(cam, red, green);
+        try
+        {
+            Raylib_cs.Color At(Vector3 screen) => Raylib.GetImageColor(image, (int)screen.X, GlFixture.Height - 1 - (int)screen.Y);
+            var r = cam.WorldToScreenPoint(Vector3.Zero);
+            var g = cam.WorldToScreenPoint(new Vector3(3, 0, 0));
+            Assert.True(g.X > r.X); // world +x to the right on screen
+            Assert.True(At(r).R > 200 && At(r).G < 50, $"red spot is {At(r).R},{At(r).G},{At(r).B}");
+            Assert.True(At(g).G > 200 && At(g).R < 50, $"green spot is {At(g).R},{At(g).G},{At(g).B}");
+            // Square on screen: as wide as tall around the red centre.
+            var edgeUp = cam.WorldToScreenPoint(Vector3.Zero + cam.Transform.Up * 0.45f);
+            var edgeRight = cam.WorldToScreenPoint(Vector3.Zero + cam.Transform.Right * 0.45f);
+            Assert.True(At(edgeUp).R > 200);
+            Assert.True(At(edgeRight).R > 200);
+            var outside = cam.WorldToScreenPoint(Vector3.Zero + cam.Transform.Right * 0.7f);
+            Assert.True(At(outside).R < 20);
+            Assert.True(red.bounds.Contains(Vector3.Zero));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
