@@ -54,6 +54,12 @@ public class BillboardDrawingTests(GlFixture gl)
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         var image = Raylib.LoadImageFromScreen();
+        // Give the shared window its 2D matrices back, as the camera pass does when it ends.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         Raylib.EndDrawing();
         return image;
     }
