@@ -9,7 +9,10 @@ namespace Leverage.Game.Boot;
 /// </summary>
 public static class SceneCatalog
 {
-    static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.OrdinalIgnoreCase);
+    static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["sandbox"] = SandboxScene.Build,
+    };
 
     /// <summary>The names of the registered builders (scene files are listed by <see cref="SceneLoader.Names"/>).</summary>
     public static IEnumerable<string> Names
