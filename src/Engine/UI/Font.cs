@@ -9,8 +9,9 @@ namespace Leverage.Engine.UI;
 /// pixel size on demand, each holding only the characters that texts have asked for so far.
 /// </summary>
 /// <remarks>
-/// Sizes are em sizes, as a text's font size means: raylib's own size is the line height (ascent − descent), so
-/// an atlas for an em size is built at that size times <see cref="LineHeightPerEm"/>.
+/// Sizes are em sizes, as a text's font size means: raylib's own size is the hhea line height (ascent − descent),
+/// so an atlas for an em size is built at that size times the hhea height in ems, and lines are then laid out by
+/// the typographic metrics (<see cref="LineHeightPerEm"/>).
 /// </remarks>
 public sealed class Font : IDisposable
 {
@@ -19,8 +20,12 @@ public sealed class Font : IDisposable
     readonly Dictionary<int, FontAtlas> _atlases = new();
     bool _disposed;
 
-    Font(string name, string path, byte[] data, int[] covered, int unitsPerEm, int ascender, int descender, int lineGap)
+    Font(string name, string path, byte[] data, int[] covered, int unitsPerEm, int ascender, int descender, int lineGap, (int Ascender, int Descender, int LineGap)? typo)
     {
+        var t = typo ?? (ascender, descender, lineGap);
+        TypoAscender = t.Ascender;
+        TypoDescender = t.Descender;
+        TypoLineGap = t.LineGap;
         Name = name;
         Path = path;
         _data = data;
@@ -45,8 +50,24 @@ public sealed class Font : IDisposable
 
     public int LineGap { get; }
 
-    /// <summary>The line height (ascent − descent) in ems: how much taller than the em size a line is.</summary>
-    public float LineHeightPerEm => (Ascender - Descender) / (float)UnitsPerEm;
+    /// <summary>Ascent of the line box in font units (OS/2 typographic metrics, hhea when the font has none).</summary>
+    public int TypoAscender { get; }
+
+    public int TypoDescender { get; }
+
+    public int TypoLineGap { get; }
+
+    /// <summary>
+    /// The height of a laid-out line in ems, from the typographic metrics: CJK faces make it one em, so a text's
+    /// font size is also its line pitch.
+    /// </summary>
+    public float LineHeightPerEm => (TypoAscender - TypoDescender + TypoLineGap) / (float)UnitsPerEm;
+
+    /// <summary>raylib's size per em: it scales glyphs so that hhea ascent − descent fills the size.</summary>
+    internal float RasterSizePerEm => (Ascender - Descender) / (float)UnitsPerEm;
+
+    /// <summary>How far below raylib's glyph origin (the hhea ascent) the line box's top is, in ems.</summary>
+    internal float LineTopPerEm => (Ascender - TypoAscender) / (float)UnitsPerEm;
 
     /// <summary>How many characters the face maps to glyphs.</summary>
     public int CharacterCount => _covered.Length;
@@ -60,8 +81,8 @@ public sealed class Font : IDisposable
         var data = File.ReadAllBytes(path);
         try
         {
-            var covered = OpenTypeTables.ReadCoverage(data, out int unitsPerEm, out int ascender, out int descender, out int lineGap);
-            return new Font(System.IO.Path.GetFileNameWithoutExtension(path), path, data, covered, unitsPerEm, ascender, descender, lineGap);
+            var covered = OpenTypeTables.ReadCoverage(data, out int unitsPerEm, out int ascender, out int descender, out int lineGap, out var typo);
+            return new Font(System.IO.Path.GetFileNameWithoutExtension(path), path, data, covered, unitsPerEm, ascender, descender, lineGap, typo);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
@@ -141,7 +162,8 @@ public sealed class Font : IDisposable
 /// <summary>Reads the few OpenType tables a font needs before raylib sees it: cmap (coverage), head and hhea (metrics).</summary>
 internal static class OpenTypeTables
 {
-    public static int[] ReadCoverage(byte[] data, out int unitsPerEm, out int ascender, out int descender, out int lineGap)
+    public static int[] ReadCoverage(byte[] data, out int unitsPerEm, out int ascender, out int descender, out int lineGap,
+        out (int Ascender, int Descender, int LineGap)? typo)
     {
         var span = data.AsSpan();
         uint version = BinaryPrimitives.ReadUInt32BigEndian(span);
@@ -149,7 +171,7 @@ internal static class OpenTypeTables
         if (version != 0x00010000 && version != 0x4F54544F && version != 0x74727565)
             throw new InvalidDataException("The file is not a TrueType or OpenType font.");
         int numTables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
-        int cmap = -1, head = -1, hhea = -1;
+        int cmap = -1, head = -1, hhea = -1, os2 = -1;
         for (int i = 0; i < numTables; i++)
         {
             var record = span.Slice(12 + i * 16, 16);
@@ -160,6 +182,7 @@ internal static class OpenTypeTables
                 case 0x636D6170: cmap = offset; break;
                 case 0x68656164: head = offset; break;
                 case 0x68686561: hhea = offset; break;
+                case 0x4F532F32: os2 = offset; break;
             }
         }
         if (cmap < 0 || head < 0 || hhea < 0) throw new InvalidDataException("The font lacks a cmap, head or hhea table.");
@@ -167,6 +190,14 @@ internal static class OpenTypeTables
         ascender = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 4)..]);
         descender = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 6)..]);
         lineGap = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 8)..]);
+        typo = null;
+        if (os2 >= 0)
+        {
+            int a = BinaryPrimitives.ReadInt16BigEndian(span[(os2 + 68)..]);
+            int d = BinaryPrimitives.ReadInt16BigEndian(span[(os2 + 70)..]);
+            int g = BinaryPrimitives.ReadInt16BigEndian(span[(os2 + 72)..]);
+            if (a > d) typo = (a, d, g);
+        }
         return ReadCmap(span, cmap);
     }
 

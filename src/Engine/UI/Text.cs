@@ -295,7 +295,7 @@ internal sealed class TextLayout
         bool rich, bool bold, HorizontalWrapMode wrap, VerticalWrapMode vertical)
     {
         int size = Math.Max(fontSize, 1);
-        var atlas = font.GetAtlas(Font.AtlasSizeFor(size * font.LineHeightPerEm * MathF.Max(pixelsPerUnit, 0.01f)));
+        var atlas = font.GetAtlas(Font.AtlasSizeFor(size * font.RasterSizePerEm * MathF.Max(pixelsPerUnit, 0.01f)));
         if (!string.Equals(_text, value, StringComparison.Ordinal) || _font != font || _atlas != atlas || _fontSize != size
             || _rectSize != rect.Size || _alignment != alignment || _lineSpacing != lineSpacing || _rich != rich || _bold != bold
             || _wrap != wrap || _vertical != vertical)
@@ -345,9 +345,11 @@ internal sealed class TextLayout
         Builds++;
         var atlas = _atlas!;
         var font = _font!;
-        // Canvas units per atlas pixel: the atlas line height is the em size times the face's line height in ems.
+        // Canvas units per atlas pixel: the atlas size is the em size times the face's hhea height in ems. raylib
+        // measures glyph offsets from the hhea ascent; the line box starts at the typographic ascent below it.
         float lineHeight = _fontSize * font.LineHeightPerEm;
-        float unit = lineHeight / atlas.Size;
+        float unit = _fontSize * font.RasterSizePerEm / atlas.Size;
+        float boxTop = _fontSize * font.LineTopPerEm;
         float boldExtra = _fontSize / 24f;
         for (int i = 0; i < _glyphs.Count; i++)
         {
@@ -359,7 +361,7 @@ internal sealed class TextLayout
                 g.Visible = source.Width > 0 && source.Height > 0 && !IsSpace(g.Codepoint);
                 g.Source = new Rectangle(source.X - atlas.PaddingPixels, source.Y - atlas.PaddingPixels,
                     source.Width + 2 * atlas.PaddingPixels, source.Height + 2 * atlas.PaddingPixels);
-                g.TopLeft = new Vector2((info.OffsetX - atlas.PaddingPixels) * unit, (info.OffsetY - atlas.PaddingPixels) * unit);
+                g.TopLeft = new Vector2((info.OffsetX - atlas.PaddingPixels) * unit, (info.OffsetY - atlas.PaddingPixels) * unit - boxTop);
                 g.Size = new Vector2(g.Source.Width * unit, g.Source.Height * unit);
             }
             else
@@ -460,7 +462,8 @@ internal sealed class TextLayout
         var texture = atlas.Texture;
         var origin = new Vector2(_origin.X + offset.X, _origin.Y + _rectSize.Y + offset.Y);
         float boldShift = _fontSize / 24f;
-        UiPainter.BeginGlyphs(texture.Id, _glyphs.Count * 2);
+        bool band = painter.HasBand;
+        if (!band) UiPainter.BeginGlyphs(texture.Id, _glyphs.Count * 2);
         for (int i = 0; i < _glyphs.Count; i++)
         {
             var g = _glyphs[i];
@@ -469,11 +472,17 @@ internal sealed class TextLayout
             if (replacement is { } r) c = r with { A = r.A * own.A * (g.Color?.A ?? 1f) };
             else c = g.Color is { } tag ? tag with { A = tag.A * own.A } : own;
             if (c.A <= 0f) continue;
+            if (band)
+            {
+                painter.GlyphInBand(origin, g.TopLeft, g.Size, g.Source, texture.Id, texture.Width, texture.Height, c);
+                if (g.Bold) painter.GlyphInBand(origin, g.TopLeft + new Vector2(boldShift, 0f), g.Size, g.Source, texture.Id, texture.Width, texture.Height, c);
+                continue;
+            }
             var (cr, cg, cb, ca) = c.ToBytes();
             painter.GlyphQuad(origin, g.TopLeft, g.Size, g.Source, texture.Width, texture.Height, cr, cg, cb, ca);
             if (g.Bold)
                 painter.GlyphQuad(origin, g.TopLeft + new Vector2(boldShift, 0f), g.Size, g.Source, texture.Width, texture.Height, cr, cg, cb, ca);
         }
-        UiPainter.EndGlyphs();
+        if (!band) UiPainter.EndGlyphs();
     }
 }

@@ -17,6 +17,32 @@ internal sealed class UiPainter
 
     public const int MaxPolygon = 192;
 
+    // An optional band (in the element's local space) that every shape is cut to: the sweep of a shine.
+    bool _band;
+    Vector2 _bandNormal;
+    float _bandMin, _bandMax;
+
+    /// <summary>True while shapes are cut to a band.</summary>
+    public bool HasBand => _band;
+
+    /// <summary>Cuts every following shape to where min ≤ dot(normal, p) ≤ max, p in local coordinates.</summary>
+    public void SetBand(Vector2 normal, float min, float max)
+    {
+        _band = true;
+        _bandNormal = normal;
+        _bandMin = min;
+        _bandMax = max;
+    }
+
+    public void ClearBand() => _band = false;
+
+    int CutToBand(ReadOnlySpan<Vector2> points, Span<Vector2> output)
+    {
+        Span<Vector2> half = stackalloc Vector2[MaxPolygon];
+        int n = Polygons.ClipHalfPlane(points, half, _bandNormal, _bandMax);
+        return Polygons.ClipHalfPlane(half[..n], output, -_bandNormal, -_bandMin);
+    }
+
     /// <summary>The transform of the element being drawn (its local-to-world matrix, world in pixels).</summary>
     public Matrix4x4 LocalToWorld { get; private set; } = Matrix4x4.Identity;
 
@@ -51,25 +77,34 @@ internal sealed class UiPainter
     public void FillConvex(ReadOnlySpan<Vector2> points, EngineColor color)
     {
         if (points.Length < 3 || color.A <= 0f) return;
+        if (_band)
+        {
+            Span<Vector2> cut = stackalloc Vector2[MaxPolygon];
+            int n = CutToBand(points, cut);
+            _band = false;
+            FillConvex(cut[..n], color);
+            _band = true;
+            return;
+        }
         var (r, g, b, a) = color.ToBytes();
-        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 3);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginQuads(Rlgl.GetTextureIdDefault(), points.Length - 2);
         Rlgl.Color4ub(r, g, b, a);
         var p0 = ToScreen(points[0]);
         for (int i = 1; i < points.Length - 1; i++)
         {
             var p1 = ToScreen(points[i]);
             var p2 = ToScreen(points[i + 1]);
+            // Each triangle of the fan goes as a quad with its last corner twice.
             Rlgl.TexCoord2f(0f, 0f);
             Rlgl.Vertex2f(p0.X, p0.Y);
             Rlgl.TexCoord2f(0f, 0f);
             Rlgl.Vertex2f(p1.X, p1.Y);
             Rlgl.TexCoord2f(0f, 0f);
             Rlgl.Vertex2f(p2.X, p2.Y);
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex2f(p2.X, p2.Y);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndQuads();
     }
 
     /// <summary>
@@ -79,19 +114,26 @@ internal sealed class UiPainter
     public void FillConvexTextured(ReadOnlySpan<Vector2> points, EngineColor color, uint texture, UiRect rect, UiRect uv)
     {
         if (points.Length < 3 || color.A <= 0f) return;
+        if (_band)
+        {
+            Span<Vector2> cut = stackalloc Vector2[MaxPolygon];
+            int n = CutToBand(points, cut);
+            _band = false;
+            FillConvexTextured(cut[..n], color, texture, rect, uv);
+            _band = true;
+            return;
+        }
         var (r, g, b, a) = color.ToBytes();
-        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 3);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginQuads(texture, points.Length - 2);
         Rlgl.Color4ub(r, g, b, a);
         for (int i = 1; i < points.Length - 1; i++)
         {
             Emit(points[0], rect, uv);
             Emit(points[i], rect, uv);
             Emit(points[i + 1], rect, uv);
+            Emit(points[i + 1], rect, uv);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndQuads();
     }
 
     void Emit(Vector2 local, UiRect rect, UiRect uv)
@@ -126,15 +168,37 @@ internal sealed class UiPainter
         Rlgl.Vertex2f(tr.X, tr.Y);
     }
 
-    /// <summary>Starts a run of glyph quads from one texture; end it with <see cref="EndGlyphs"/>.</summary>
-    public static void BeginGlyphs(uint texture, int count)
+    /// <summary>
+    /// One glyph cut to the current band, drawn on its own (outside a run of glyph quads): the glyph's rectangle is
+    /// clipped and each corner's texture coordinate follows from where it lies in the glyph.
+    /// </summary>
+    public void GlyphInBand(Vector2 origin, Vector2 topLeft, Vector2 size, Rectangle source, uint texture, int textureWidth, int textureHeight, EngineColor color)
     {
-        Rlgl.CheckRenderBatchLimit(count * 4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
+        var glyph = new UiRect(origin.X + topLeft.X, origin.Y - topLeft.Y - size.Y, size.X, size.Y);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Polygons.Rectangle(glyph, corners);
+        var uv = new UiRect(source.X / textureWidth, source.Y / textureHeight, source.Width / textureWidth, source.Height / textureHeight);
+        FillConvexTextured(corners, color, texture, glyph, uv);
     }
 
-    public static void EndGlyphs()
+    /// <summary>Starts a run of glyph quads from one texture; end it with <see cref="EndGlyphs"/>.</summary>
+    public static void BeginGlyphs(uint texture, int count) => BeginQuads(texture, count);
+
+    public static void EndGlyphs() => EndQuads();
+
+    /// <summary>
+    /// Opens a run of quads on a texture. Everything goes as quads, raylib's own 2D mode: rlBegin hands a draw call
+    /// whose mode changes the default texture, so the texture is set again after it.
+    /// </summary>
+    static void BeginQuads(uint texture, int quads)
+    {
+        Rlgl.CheckRenderBatchLimit(quads * 4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture);
+    }
+
+    static void EndQuads()
     {
         Rlgl.End();
         Rlgl.SetTexture(0);

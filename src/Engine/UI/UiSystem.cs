@@ -125,6 +125,8 @@ public sealed class UiSystem : SceneSystem
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Outline { IsActiveAndEnabled: true } outline) outline.DrawBehind(graphic, _painter);
         graphic.DrawShape(_painter, System.Numerics.Vector2.Zero, null);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Shine { IsActiveAndEnabled: true } shine) shine.DrawOver(graphic, _painter);
     }
 
     /// <summary>Draws every canvas now into the current render target (the frame's render step; tests call it too).</summary>

@@ -78,7 +78,8 @@ public class FontTests
         Assert.NotSame(FontLibrary.Japanese, FontLibrary.SimplifiedChinese);
         Assert.True(File.Exists(Path.Combine(FontLibrary.Folder, "OFL.txt")));
         Assert.Empty(Directory.GetFiles(FontLibrary.Folder, "*.ttc"));
-        Assert.InRange(FontLibrary.Japanese.LineHeightPerEm, 1.2f, 1.6f);
+        Assert.Equal(1f, FontLibrary.Japanese.LineHeightPerEm, 3); // a line is one em: the font size is the line pitch
+        Assert.InRange(FontLibrary.Japanese.RasterSizePerEm, 1.2f, 1.6f);
         foreach (var file in Directory.GetFiles(FontLibrary.Folder, "*.otf"))
             Assert.InRange(new FileInfo(file).Length, 100_000, 4_000_000);
     }

@@ -23,7 +23,29 @@ public sealed class UiPixels
     public Color At(int x, int y) => _pixels[(Height - 1 - y) * Width + x];
 
     /// <summary>Renders every canvas of the builder's scene; with a name, saves the image under the test output folder.</summary>
-    public static UiPixels Render(UiBuilder ui, string? pngName = null, Color? background = null)
+    public static UiPixels Render(UiBuilder ui, string? pngName = null, Color? background = null) =>
+        Capture(ui, pngName, background, () =>
+        {
+            var system = ui.Scene.GetSystem<UiSystem>();
+            system.UpdateLayout();
+            system.DrawAll();
+        });
+
+    /// <summary>Runs one whole frame with rendering on, drawn into the off-screen texture.</summary>
+    public static UiPixels RenderFrame(UiBuilder ui, string? pngName = null)
+    {
+        ui.Scene.RenderingEnabled = true;
+        try
+        {
+            return Capture(ui, pngName, null, () => ui.Idle(System.Numerics.Vector2.Zero));
+        }
+        finally
+        {
+            ui.Scene.RenderingEnabled = false;
+        }
+    }
+
+    static UiPixels Capture(UiBuilder ui, string? pngName, Color? background, Action draw)
     {
         int w = ui.Scene.Screen.Width, h = ui.Scene.Screen.Height;
         var target = Raylib.LoadRenderTexture(w, h);
@@ -31,9 +53,7 @@ public sealed class UiPixels
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(background ?? new Color(0, 0, 0, 255));
-            var system = ui.Scene.GetSystem<UiSystem>();
-            system.UpdateLayout();
-            system.DrawAll();
+            draw();
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image); // GL textures are stored bottom-up

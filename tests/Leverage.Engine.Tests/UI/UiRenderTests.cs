@@ -147,7 +147,8 @@ public class UiRenderTests(GlFixture gl)
         var text = MakeText(ui, "one two three four five six seven", size: 20, box: new Vector2(120, 200));
         UiPixels.Render(ui);
         Assert.True(text.PreferredSize.X <= 120.5f);
-        Assert.True(text.PreferredSize.Y > 20 * 3);
+        Assert.True(text.Layout.LineCount >= 3);
+        Assert.Equal(20f * text.Layout.LineCount, text.PreferredSize.Y, 3); // one em per line
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.Value = "a\nb\nc";
         UiPixels.Render(ui);
@@ -167,6 +168,71 @@ public class UiRenderTests(GlFixture gl)
         Assert.True(px.At(27, 50).B > 200);            // a border left of it
         Assert.True(px.At(50, 73).B > 200);            // and above it
         Assert.True(px.At(20, 50).B < 10);             // no further than the distance
+    }
+
+    [Fact]
+    public void A_shine_sweeps_a_bright_band_across_the_element_from_its_beginning()
+    {
+        using var ui = new UiBuilder(200, 100);
+        var image = ui.Image("Message", new Vector2(100, 50), new Vector2(200, 100));
+        image.Color = new EngineColor(0.2f, 0.2f, 0.2f);
+        var shine = image.Object.AddComponent<Shine>();
+        shine.Duration = 1f;
+        shine.Tilt = 0f;
+        shine.Softness = 0f;
+        shine.Color = new EngineColor(1, 1, 1, 1);
+        static int BrightColumn(UiPixels px)
+        {
+            int sum = 0, n = 0;
+            for (int x = 0; x < px.Width; x++)
+                if (px.At(x, 50).R > 200) { sum += x; n++; }
+            return n == 0 ? -1 : sum / n;
+        }
+
+        Assert.Equal(-1, BrightColumn(UiPixels.Render(ui))); // not played yet
+        shine.Play();
+        for (int i = 0; i < 18; i++) ui.Idle(Vector2.Zero); // 0.3 s
+        int early = BrightColumn(UiPixels.Render(ui, "shine-early.png"));
+        for (int i = 0; i < 24; i++) ui.Idle(Vector2.Zero); // 0.7 s
+        int late = BrightColumn(UiPixels.Render(ui, "shine-late.png"));
+        Assert.InRange(early, 10, 90);
+        Assert.InRange(late, 110, 190);
+        Assert.True(UiPixels.Render(ui).At(5, 50).R < 100, "outside the band the element keeps its colour");
+
+        shine.Play(); // back to the beginning
+        ui.Idle(Vector2.Zero);
+        int restarted = BrightColumn(UiPixels.Render(ui));
+        Assert.True(restarted < early, $"restarted at {restarted}, before {early}");
+        for (int i = 0; i < 70; i++) ui.Idle(Vector2.Zero);
+        Assert.False(shine.IsPlaying);
+        Assert.Equal(-1, BrightColumn(UiPixels.Render(ui)));
+    }
+
+    [Fact]
+    public void A_shine_over_text_lights_only_the_glyphs()
+    {
+        using var ui = new UiBuilder(320, 120);
+        var text = MakeText(ui, "CLEAR", size: 60, centre: new Vector2(160, 60), box: new Vector2(320, 120));
+        text.Color = new EngineColor(0, 0, 0.6f);
+        text.Alignment = TextAnchor.MiddleCenter;
+        var shine = text.Object.AddComponent<Shine>();
+        shine.Width = 1f;
+        shine.Softness = 0f;
+        var before = UiPixels.Render(ui);
+        shine.Play();
+        for (int i = 0; i < 30; i++) ui.Idle(Vector2.Zero); // half way: the band covers the middle
+        var after = UiPixels.Render(ui, "shine-text.png");
+        int lit = 0, leaked = 0;
+        for (int y = 0; y < 120; y++)
+            for (int x = 0; x < 320; x++)
+            {
+                var b = before.At(x, y);
+                var a = after.At(x, y);
+                if (b.R + b.G + b.B == 0 && a.R + a.G + a.B > 0) leaked++;
+                if (b.B > 100 && a.R > 150) lit++;
+            }
+        Assert.True(lit > 100, "glyph pixels are lit");
+        Assert.Equal(0, leaked); // the background between and around the glyphs stays black
     }
 
     [Fact]
@@ -198,6 +264,12 @@ public class UiRenderTests(GlFixture gl)
         gage.Shape = ImageShape.RoundedRectangle;
         gage.CornerRadius = 15;
         gage.FillAmount = 0.6f;
+        var message = MakeText(ui, "CLEAR!", size: 36, centre: new Vector2(180, 240), box: new Vector2(300, 50));
+        message.Alignment = TextAnchor.MiddleCenter;
+        message.Color = new EngineColor(1f, 0.8f, 0.2f);
+        var shine = message.Object.AddComponent<Shine>();
+        shine.Play();
+        for (int i = 0; i < 30; i++) ui.Idle(Vector2.Zero);
         var body = MakeText(ui, "A longer English sentence that wraps inside its box.", size: 20, centre: new Vector2(180, 100), box: new Vector2(280, 80));
         body.Alignment = TextAnchor.UpperCenter;
         var px = UiPixels.Render(ui, "panel.png");
