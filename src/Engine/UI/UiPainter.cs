@@ -60,9 +60,20 @@ internal sealed class UiPainter
         Rlgl.EnableBackfaceCulling();
     }
 
+    // World mode: shapes go to world space in 3D (a camera pass has set the matrices), no flip.
+    bool _worldSpace;
+
+    /// <summary>Draws in world space from now on: local points are mapped by the element's matrix into 3D.</summary>
+    public void BeginWorld(Matrix4x4 localToWorld)
+    {
+        _worldSpace = true;
+        LocalToWorld = localToWorld;
+    }
+
     /// <summary>Sets the element whose local coordinates the next shapes use.</summary>
     public void Begin(Matrix4x4 localToWorld)
     {
+        _worldSpace = false;
         LocalToWorld = localToWorld;
         _toScreen = new Matrix3x2(
             localToWorld.M11, -localToWorld.M12,
@@ -72,6 +83,19 @@ internal sealed class UiPainter
 
     /// <summary>A local point in raylib's screen coordinates (pixels, origin top left).</summary>
     public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, _toScreen);
+
+    /// <summary>Emits one vertex for a local point, in screen pixels or in world space.</summary>
+    void Vertex(Vector2 local)
+    {
+        if (_worldSpace)
+        {
+            var w = Vector3.Transform(new Vector3(local, 0f), LocalToWorld);
+            Rlgl.Vertex3f(w.X, w.Y, w.Z);
+            return;
+        }
+        var p = Vector2.Transform(local, _toScreen);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
 
     /// <summary>Fills a convex polygon given in local coordinates, untextured.</summary>
     public void FillConvex(ReadOnlySpan<Vector2> points, EngineColor color)
@@ -89,20 +113,17 @@ internal sealed class UiPainter
         var (r, g, b, a) = color.ToBytes();
         BeginQuads(Rlgl.GetTextureIdDefault(), points.Length - 2);
         Rlgl.Color4ub(r, g, b, a);
-        var p0 = ToScreen(points[0]);
         for (int i = 1; i < points.Length - 1; i++)
         {
-            var p1 = ToScreen(points[i]);
-            var p2 = ToScreen(points[i + 1]);
             // Each triangle of the fan goes as a quad with its last corner twice.
             Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex2f(p0.X, p0.Y);
+            Vertex(points[0]);
             Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex2f(p1.X, p1.Y);
+            Vertex(points[i]);
             Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex2f(p2.X, p2.Y);
+            Vertex(points[i + 1]);
             Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex2f(p2.X, p2.Y);
+            Vertex(points[i + 1]);
         }
         EndQuads();
     }
@@ -141,8 +162,7 @@ internal sealed class UiPainter
         float tx = rect.Width != 0 ? (local.X - rect.X) / rect.Width : 0f;
         float ty = rect.Height != 0 ? (local.Y - rect.Y) / rect.Height : 0f;
         Rlgl.TexCoord2f(uv.X + tx * uv.Width, uv.Y + (1f - ty) * uv.Height);
-        var p = ToScreen(local);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Vertex(local);
     }
 
     /// <summary>
@@ -153,19 +173,16 @@ internal sealed class UiPainter
     {
         float u0 = source.X / textureWidth, v0 = source.Y / textureHeight;
         float u1 = (source.X + source.Width) / textureWidth, v1 = (source.Y + source.Height) / textureHeight;
-        var tl = ToScreen(new Vector2(origin.X + topLeft.X, origin.Y - topLeft.Y));
-        var bl = ToScreen(new Vector2(origin.X + topLeft.X, origin.Y - topLeft.Y - size.Y));
-        var br = ToScreen(new Vector2(origin.X + topLeft.X + size.X, origin.Y - topLeft.Y - size.Y));
-        var tr = ToScreen(new Vector2(origin.X + topLeft.X + size.X, origin.Y - topLeft.Y));
+        float left = origin.X + topLeft.X, top = origin.Y - topLeft.Y;
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
+        Vertex(new Vector2(left, top));
         Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
+        Vertex(new Vector2(left, top - size.Y));
         Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
+        Vertex(new Vector2(left + size.X, top - size.Y));
         Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
+        Vertex(new Vector2(left + size.X, top));
     }
 
     /// <summary>

@@ -45,9 +45,12 @@ public sealed class UiPixels
         }
     }
 
-    static UiPixels Capture(UiBuilder ui, string? pngName, Color? background, Action draw)
+    static UiPixels Capture(UiBuilder ui, string? pngName, Color? background, Action draw) =>
+        Capture(ui.Scene.Screen.Width, ui.Scene.Screen.Height, pngName, background, draw);
+
+    /// <summary>Runs <paramref name="draw"/> into a cleared off-screen texture of the given size and reads it back.</summary>
+    public static UiPixels Capture(int w, int h, string? pngName, Color? background, Action draw)
     {
-        int w = ui.Scene.Screen.Width, h = ui.Scene.Screen.Height;
         var target = Raylib.LoadRenderTexture(w, h);
         try
         {

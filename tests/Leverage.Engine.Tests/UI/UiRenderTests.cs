@@ -276,3 +276,43 @@ public class UiRenderTests(GlFixture gl)
         Assert.True(px.Count(IsLit) > 1000);
     }
 }
+
+[Collection("GL")]
+public class UiSteadyStateTests(GlFixture gl)
+{
+    readonly GlFixture _gl = gl;
+
+    [Fact]
+    public void A_steady_frame_of_selection_layout_and_drawing_allocates_nothing()
+    {
+        using var ui = new UiBuilder(320, 240);
+        for (int i = 0; i < 6; i++)
+        {
+            var button = ui.Button($"B{i}", new Vector2(40 + i * 48, 120), new Vector2(40, 40));
+            button.Object.AddComponent<Outline>();
+            var label = ui.Element("Label", new Vector2(40 + i * 48, 120), new Vector2(40, 40), button.Object).AddComponent<Text>();
+            label.Value = $"<color=#FF0000>{i}</color> 日";
+        }
+        var shine = ui.Canvas.Object.GetComponentInChildren<Button>()!.Object.AddComponent<Shine>();
+        shine.Loop = true;
+        shine.Play();
+        var events = ui.Events;
+        var system = ui.Scene.GetSystem<UiSystem>();
+        long allocated = -1;
+        UiPixels.Capture(320, 240, null, null, () =>
+        {
+            void Frame(int i)
+            {
+                ui.Scene.Input.Apply(new Leverage.Engine.Input.InputSample { PointerPosition = new Vector2(40 + i % 6 * 48, 120), PointerHeld = i % 2 == 0, PointerPressed = i % 4 == 0 });
+                events.CallAfterInput();
+                system.UpdateLayout();
+                system.DrawAll();
+            }
+            for (int i = 0; i < 8; i++) Frame(i); // warm up: atlases, layouts, lists
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 40; i++) Frame(i);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
+    }
+}
