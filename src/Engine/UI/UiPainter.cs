@@ -49,15 +49,21 @@ internal sealed class UiPainter
     public void BeginPass(int screenHeight)
     {
         _screenHeight = screenHeight;
-        // Element transforms may mirror (negative scale, the y flip itself), so no face may be culled.
+        // Element transforms may mirror (negative scale, the y flip itself), so no face may be culled. The UI lies
+        // over everything in painter's order: no depth test, alpha blending, whatever a camera pass left behind.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     public void EndPass()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     // World mode: shapes go to world space in 3D (a camera pass has set the matrices), no flip.

@@ -31,13 +31,21 @@ public sealed class UiPixels
             system.DrawAll();
         });
 
-    /// <summary>Runs one whole frame with rendering on, drawn into the off-screen texture.</summary>
+    /// <summary>
+    /// Runs one frame, then the render steps of the canvases and the overlay into the off-screen texture (a whole
+    /// rendered frame would end on the window's back buffer, where the camera pass leaves it).
+    /// </summary>
     public static UiPixels RenderFrame(UiBuilder ui, string? pngName = null)
     {
+        ui.Idle(System.Numerics.Vector2.Zero);
         ui.Scene.RenderingEnabled = true;
         try
         {
-            return Capture(ui, pngName, null, () => ui.Idle(System.Numerics.Vector2.Zero));
+            return Capture(ui, pngName, null, () =>
+            {
+                ui.Scene.GetSystem<UiSystem>().CallRender();
+                ui.Scene.FindSystem<OverlaySystem>()?.CallRender();
+            });
         }
         finally
         {
