@@ -167,6 +167,8 @@ public sealed class ParticleSystem : Component
         if (_paused || (!_playing && _count == 0)) return;
         float d = seconds * main.simulationSpeed;
         if (!(d > 0f)) return;
+        // A change of maxParticles while playing takes effect at once (the only allocation after warm-up).
+        EnsurePool();
         Age(d);
         if (_emitting) RunEmission(d);
         if (!_emitting && _count == 0) _playing = false;

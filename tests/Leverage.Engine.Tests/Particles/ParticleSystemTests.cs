@@ -149,6 +149,9 @@ public class ParticleSystemTests
             Assert.InRange(ps.particleCount, 0, 50);
         }
         Assert.Equal(50, ps.particleCount);
+        ps.main.maxParticles = 20;
+        t.Frames(1);
+        Assert.Equal(20, ps.particleCount);
     }
 
     static Vector3[] Positions(int seed)
