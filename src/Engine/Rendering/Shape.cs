@@ -1,0 +1,86 @@
+using System.Numerics;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Scenes;
+
+namespace Leverage.Engine.Rendering;
+
+/// <summary>
+/// Shows a coloured primitive of a given size on its object, the way stage pieces and characters are drawn.
+/// The primitive sits on a child "Shape" object so that the object's own scale (and colliders) stay untouched.
+/// A capsule or cylinder runs along the longest axis of <see cref="size"/>.
+/// </summary>
+public sealed class Shape : Component
+{
+    public PrimitiveType kind = PrimitiveType.Cube;
+    public Color color = Color.White;
+
+    /// <summary>Extent along each local axis, in world units at scale 1.</summary>
+    public Vector3 size = Vector3.One;
+
+    SceneObject? _visual;
+
+    /// <summary>The renderer that draws the shape (exists once the component has been created).</summary>
+    public MeshRenderer? Renderer { get; private set; }
+
+    protected override void Created()
+    {
+        _visual = new SceneObject("Shape", Scene);
+        _visual.SetParent(Object, keepWorld: false);
+        _visual.Layer = Object.Layer;
+        Place(_visual.Transform, kind, size);
+        _visual.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(kind);
+        Renderer = _visual.AddComponent<MeshRenderer>();
+        Renderer.sharedMaterial = Scene.GetSystem<ShapeMaterials>().For(color);
+    }
+
+    /// <summary>Changes the colour (shares one material per colour across the scene).</summary>
+    public void SetColor(Color value)
+    {
+        color = value;
+        if (Renderer is not null) Renderer.sharedMaterial = Scene.GetSystem<ShapeMaterials>().For(value);
+    }
+
+    static void Place(Transform visual, PrimitiveType kind, Vector3 size)
+    {
+        if (kind is not (PrimitiveType.Capsule or PrimitiveType.Cylinder))
+        {
+            visual.LocalScale = size;
+            return;
+        }
+        // Unit capsules and cylinders are 1 across and 2 long, along y.
+        if (size.Z >= size.X && size.Z >= size.Y)
+        {
+            visual.LocalRotation = Rotations.FromEuler(90f, 0f, 0f);
+            visual.LocalScale = new Vector3(size.X, size.Z * 0.5f, size.Y);
+        }
+        else if (size.X > size.Y)
+        {
+            visual.LocalRotation = Rotations.FromEuler(0f, 0f, 90f);
+            visual.LocalScale = new Vector3(size.Y, size.X * 0.5f, size.Z);
+        }
+        else
+        {
+            visual.LocalScale = new Vector3(size.X, size.Y * 0.5f, size.Z);
+        }
+    }
+}
+
+/// <summary>One lit material per colour for the scene's shapes, released with the scene.</summary>
+public sealed class ShapeMaterials : SceneSystem
+{
+    readonly Dictionary<Color, Material> _byColor = new();
+
+    public Material For(Color color)
+    {
+        if (_byColor.TryGetValue(color, out var m) && m.IsAlive) return m;
+        m = new Material(Graphics.DefaultMaterial) { name = "Shape " + color.ToHex(), color = color };
+        _byColor[color] = m;
+        return m;
+    }
+
+    protected override void Shutdown()
+    {
+        foreach (var m in _byColor.Values) m.Destroy();
+        _byColor.Clear();
+    }
+}
