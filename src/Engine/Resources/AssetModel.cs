@@ -123,11 +123,24 @@ sealed class GroupValue(Type type, Assignment[] members) : ValueSpec
     }
 }
 
-/// <summary>An array or a list, made fresh for each build.</summary>
+/// <summary>
+/// An array or a list, made fresh for each build. A list that the component already made (a read-only field) is
+/// emptied and filled instead, so every copy still gets its own items.
+/// </summary>
 sealed class ListValue(Type targetType, Type elementType, ValueSpec[] items) : ValueSpec
 {
+    public override bool UsesCurrent => !targetType.IsArray;
+
+    public override bool FillsInPlace => !targetType.IsArray;
+
     public override object? Produce(BuildContext context, object? current)
     {
+        if (!targetType.IsArray && current is System.Collections.IList existing && !existing.IsFixedSize && !existing.IsReadOnly)
+        {
+            existing.Clear();
+            foreach (var item in items) existing.Add(item.Produce(context, null));
+            return existing;
+        }
         if (targetType.IsArray)
         {
             var array = Array.CreateInstance(elementType, items.Length);

@@ -6,6 +6,7 @@ using Leverage.Engine.Tweens;
 using Leverage.Game.Gameplay;
 using Leverage.Game.Input;
 using Leverage.Game.Services;
+using Leverage.Game.Toolkit;
 
 namespace Leverage.Game.Flow;
 
@@ -147,9 +148,9 @@ public sealed class PlayManager : Component
         var first = label.Children.Count > 0 ? label.Children[0] : label;
         effect.Transform.Position = first.Transform.Position + new Vector3(-30, 0, 0);
         effect.SetAsFirstSibling();
-        //PD
+        StartRoutine(SystemFunc.ParticleDestroy(effect));
     }
 
     /// <summary>Removes a particle effect once it has died out, offered to the scene's events.</summary>
-    public void ParticleDestroy(SceneObject target) { }
+    public void ParticleDestroy(SceneObject target) => StartRoutine(SystemFunc.ParticleDestroy(target));
 }

@@ -6,6 +6,7 @@ using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Leverage.Game.Flow;
 using Leverage.Game.Services;
+using Leverage.Game.Toolkit;
 
 namespace Leverage.Game.Gameplay;
 
@@ -195,7 +196,7 @@ public sealed class PlayerController : Component
             effect.Transform.Rotation = Rotations.LookRotation(point.Normal, Vector3.UnitY);
         }
         effect.Transform.LocalScale *= MathF.Min(impulse, 2.5f);
-        //PD
+        playManager.StartRoutine(SystemFunc.ParticleDestroy(effect));
     }
 
     /// <summary>Ends the play: freezes the character and the bar. <paramref name="other"/> is the goal, or none for a skip.</summary>

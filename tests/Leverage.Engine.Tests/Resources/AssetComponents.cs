@@ -159,3 +159,10 @@ public sealed class ProbeRenderer : Component
     public ProbeAsset? anyAsset;
     public ProbeFont? font;
 }
+
+/// <summary>Holds lists its constructor makes, one of them read-only, as particle modules do.</summary>
+public sealed class ProbeBursts : Component
+{
+    public readonly List<int> fixedCounts = new() { 99 };
+    public List<int> counts = new();
+}
