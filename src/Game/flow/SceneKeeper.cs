@@ -117,7 +117,7 @@ public sealed class SceneKeeper : Component
         var effect = Scene.Resources.Instantiate("Effect/Confetti", Object);
         effect.Transform.Position = new Vector3(Scene.Screen.Width * 0.5f, 0, 0);
         effect.SetAsFirstSibling();
-        //SHINE
+        message.GetComponent<Shine>()?.Play();
         yield return LevelUpDelay;
 
         MasterData.PlayerClass.level++;
