@@ -29,11 +29,19 @@ public sealed class TextConverter : Component
         if (texts is null) return;
         string text = texts[(int)languageIndex];
         ConvertedText = text;
+        var font = FontFor(languageIndex);
         var widget = GetComponent<Text>();
         if (widget is not null)
         {
             widget.Value = text;
-            widget.Font = FontFor(languageIndex);
+            widget.Font = font;
+        }
+        // Both are set when an object carries both widgets.
+        var mesh = GetComponent<TextMesh>();
+        if (mesh is not null)
+        {
+            mesh.Value = text;
+            mesh.Font = font;
         }
     }
 

@@ -146,6 +146,22 @@ public sealed class KeywordLookupTests
         Assert.True(widget.ResolvedFont.Covers(expected));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_text_mesh_gets_the_same_text_and_face_alone_or_beside_a_text_widget(bool withText)
+    {
+        using var f = new LocalizeFixture(SystemLanguage.ChineseSimplified, Table);
+        var obj = f.Converter("Title").Object;
+        var widget = withText ? obj.AddComponent<Text>() : null;
+        var mesh = obj.AddComponent<TextMesh>();
+        mesh.Value = "scene text";
+        f.Host.Run(1);
+        Assert.Equal("标题", mesh.Value);
+        Assert.Same(FontLibrary.SimplifiedChinese, mesh.Font);
+        if (widget is not null) Assert.Equal("标题", widget.Value);
+    }
+
     [Fact]
     public void A_key_without_a_row_leaves_the_widget_text_and_face_as_the_scene_set_them()
     {
