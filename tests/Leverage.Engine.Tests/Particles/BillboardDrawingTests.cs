@@ -101,4 +101,37 @@ public class BillboardDrawingTests(GlFixture gl)
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void The_camera_pass_draws_particle_systems_among_its_transparent_renderers()
+    {
+        Assert.NotNull(_gl);
+        using var t = new TestScene();
+        t.Scene.RenderingEnabled = true;
+        t.Scene.Screen.Resize(GlFixture.Width, GlFixture.Height);
+        t.Scene.GetSystem<RenderSystem>();
+        var eye = t.Make("Main Camera");
+        eye.Transform.Position = new Vector3(0, 0, -10);
+        var cam = eye.AddComponent<Camera>();
+        cam.mainCamera = true;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Leverage.Engine.Mathematics.Color.Black;
+        var red = Still(t, "red", new Vector3(-2, 1, 0), new Leverage.Engine.Mathematics.Color(1, 0, 0), 1f);
+        Assert.True(red.renderQueue >= Leverage.Engine.Rendering.Material.TransparentQueue);
+        Raylib.BeginDrawing();
+        t.Frames(1);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            var at = cam.WorldToScreenPoint(new Vector3(-2, 1, 0));
+            var c = Raylib.GetImageColor(image, (int)at.X, GlFixture.Height - 1 - (int)at.Y);
+            Assert.True(c.R > 200 && c.G < 50, $"particle spot is {c.R},{c.G},{c.B}");
+            Assert.True(red.isVisible);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }
