@@ -67,8 +67,11 @@ public sealed partial class GameSetting
         try
         {
             overlay.Box(box);
+            // Each label may run past the box to the right edge of the screen: at 32 pixels the date line is wider
+            // than half a narrow screen, and wrapping it would push it below the box.
+            float labelWidth = MathF.Max(box.Width, Scene.Screen.Width - OverlayMargin);
             for (int i = 0; i < lines.Count; i++)
-                overlay.Label(new OverlayRect(box.X, box.Y + i * OverlayLineHeight, box.Width, OverlayLineHeight), lines[i]);
+                overlay.Label(new OverlayRect(box.X, box.Y + i * OverlayLineHeight, labelWidth, OverlayLineHeight), lines[i]);
         }
         finally
         {

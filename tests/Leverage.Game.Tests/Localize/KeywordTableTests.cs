@@ -6,7 +6,7 @@ namespace Leverage.Game.Tests.Localize;
 public sealed class KeywordTableTests
 {
     /// <summary>The keys the main scene's text converters use; each must have a row with all three texts.</summary>
-    public static TheoryData<string> SceneKeys => new() { "TapToStart", "Level", "Skip", "Clear", "AnotherGame", "Vibration", "HowTo" };
+    public static TheoryData<string> SceneKeys => new() { "TapToStart", "Level", "Skip", "Clear", "AnotherGame", "HowTo" };
 
     [Fact]
     public void The_shipped_table_has_the_header_and_three_texts_on_every_line()
@@ -33,6 +33,19 @@ public sealed class KeywordTableTests
         Assert.NotNull(texts);
         Assert.Equal(3, texts.Length);
         Assert.All(texts, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+    }
+
+    [Fact]
+    public void The_table_holds_exactly_the_keys_of_the_main_scene_converters()
+    {
+        using var scene = new Engine.Scenes.Scene();
+        Game.Boot.SceneCatalog.Build(scene, "main");
+        var setting = Instance;
+        Assert.NotNull(setting);
+        Assert.Equal(KeywordAssets.LoadTable().Text, setting.keywordTextAsset?.Text);
+        var report = setting.ImportText(System.IO.Path.Combine(Engine.Resources.AssetRoot.Resources, KeywordAssets.TablePath));
+        Assert.Empty(report.Missing);
+        Assert.Empty(report.Unused);
     }
 
     [Fact]
