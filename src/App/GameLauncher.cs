@@ -61,6 +61,8 @@ public static class GameLauncher
                 scene.Log.Warn(storeWarning);
             }
             AddPlatformServices(scene, options);
+            // Each launch starts from a new installation's values until the scene loads the saved ones.
+            MasterData.ResetToDefaults();
             SceneCatalog.Build(scene, options.Scene);
             ApplyTestSwitches(scene, options, error);
             if (window is not null)

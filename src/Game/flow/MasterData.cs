@@ -60,8 +60,11 @@ public static class MasterData
         }
     }
 
-    /// <summary>Puts every value back to a new installation's defaults (the first start time becomes now).</summary>
-    internal static void ResetToDefaults()
+    /// <summary>
+    /// Puts every value back to a new installation's defaults (the first start time becomes now): the state a launch
+    /// of the game starts from, before the scene loads what was saved.
+    /// </summary>
+    public static void ResetToDefaults()
     {
         ConfigClass.Reset();
         PlayerClass.Reset();
