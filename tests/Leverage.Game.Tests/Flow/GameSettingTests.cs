@@ -274,3 +274,34 @@ public sealed class GameSettingTests : IDisposable
         Assert.Equal([" Vibration:False", " Level:12", " PlayNum:3"], changed.Take(3));
     }
 }
+
+/// <summary>The settings in the real main scene (which runs on the static saved values).</summary>
+[Collection(MasterDataCollection.Name)]
+public sealed class GameSettingInGameTests
+{
+    [Theory]
+    [InlineData(null, 600)]
+    [InlineData(2f, 300)]
+    public void At_double_speed_the_skip_button_shows_after_five_seconds_of_real_time(float? speed, int frames)
+    {
+        using var g = new GameHarness();
+        if (speed is { } s) GameSetting.Instance!.Override(new TestOverrides { Speed = s });
+        g.Frames(2);
+        g.TapEmpty();
+        var skip = g.Canvas.Find("Play/Skip")!;
+        Assert.False(skip.ActiveSelf);
+        long start = g.Host.Frames;
+        Assert.True(g.RunUntil(() => skip.ActiveSelf, 2 * frames));
+        // Within a frame or two of the expected real time at 1/60 s per frame.
+        Assert.InRange(g.Host.Frames - start, frames - 3, frames + 3);
+    }
+
+    [Fact]
+    public void The_main_scene_runs_at_60_frames_a_second_without_log_or_vertical_sync()
+    {
+        using var g = new GameHarness(log: false);
+        Assert.Equal(60, g.Scene.Time.TargetFrameRate);
+        Assert.False(g.Scene.Time.VSync);
+        Assert.False(g.Scene.Log.IsOn);
+    }
+}
