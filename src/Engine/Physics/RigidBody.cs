@@ -274,12 +274,42 @@ public sealed class RigidBody : Component
         SyncRotation = r;
     }
 
+    // Contact masks of the body's arbiters kept across a teleport; reused so that teleports allocate nothing.
+    readonly List<(Arbiter Arbiter, uint Mask)> _keptContacts = new();
+
+    /// <summary>
+    /// A pose set by game code. Jitter2 drops every cached contact of a body whose pose is set, so a body set
+    /// every frame while pressed against something would lose its contact at the start of each step: nothing
+    /// holds it for a step whenever it sits a hair off the surface, it sinks in and the contact flickers out of
+    /// the reports. Contacts are kept instead and re-measured at the new pose, exactly as after the body moved by
+    /// itself: those still touching stay, those the move took apart end.
+    /// </summary>
+    void Teleport()
+    {
+        var body = Body!;
+        _keptContacts.Clear();
+        foreach (var arbiter in body.Contacts)
+        {
+            uint mask = arbiter.Handle.Data.UsageMask;
+            if ((mask & ContactData.MaskContactAll) != 0) _keptContacts.Add((arbiter, mask));
+        }
+        PlaceBody();
+        for (int i = 0; i < _keptContacts.Count; i++)
+        {
+            var (arbiter, mask) = _keptContacts[i];
+            ref var data = ref arbiter.Handle.Data;
+            data.UsageMask = mask;
+            data.UpdatePosition();
+        }
+        _keptContacts.Clear();
+    }
+
     /// <summary>Before a step: teleports, pending additions, drag and kinematic moves.</summary>
     internal void BeforeStep(float dt)
     {
         var body = Body!;
         var t = Transform;
-        if (t.Position != SyncPosition || t.Rotation != SyncRotation) PlaceBody();
+        if (t.Position != SyncPosition || t.Rotation != SyncRotation) Teleport();
 
         if (_dampingFor != dt)
         {
