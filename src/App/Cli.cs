@@ -54,6 +54,19 @@ public static class Cli
         var input = new Option<string?>("--input") { Description = "Play an input script instead of the mouse (see README)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (needs rendering)." };
         var scene = new Option<string>("--scene") { Description = "The scene to play.", DefaultValueFactory = _ => "main" };
+        var size = new Option<(int Width, int Height)?>("--size") { Description = "The window's size in pixels, WIDTHxHEIGHT (default 540x960)." };
+        size.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                && w is >= 160 and <= 8192 && h is >= 160 and <= 8192)
+                return (w, h);
+            r.AddError($"--size takes WIDTHxHEIGHT in pixels, each 160 to 8192, not '{text}'.");
+            return null;
+        };
         var speed = new Option<float?>("--speed") { Description = "Run the game at this speed (1 is normal, 2 twice as fast)." };
         speed.CustomParser = r =>
         {
@@ -92,7 +105,7 @@ public static class Cli
 
         var root = new RootCommand("Leverage: a one-finger physics game.")
         {
-            dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene,
+            dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene, size,
             speed, overlay, outlineSelection, overload, cleanData, adFill, adLatency,
         };
         root.Add(StoreCommand.Build(dataDir, output, error));
@@ -117,6 +130,8 @@ public static class Cli
                 InputFile = parse.GetValue(input),
                 Screenshot = parse.GetValue(screenshot),
                 Scene = parse.GetValue(scene) ?? "main",
+                Width = parse.GetValue(size)?.Width ?? 540,
+                Height = parse.GetValue(size)?.Height ?? 960,
                 AdFill = parse.GetValue(adFill),
                 AdLatency = parse.GetValue(adLatency),
                 Test = new TestOverrides
