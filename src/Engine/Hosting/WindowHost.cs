@@ -94,6 +94,8 @@ public sealed class WindowHost : IDisposable
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Whatever the last passes queued in raylib's batch reaches the back buffer only when the batch is drawn.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
