@@ -207,6 +207,9 @@ public sealed class PlayerController : Component
         _rigidbody.Velocity = Vector3.Zero;
         _rigidbody.AngularVelocity = Vector3.Zero;
         var bar = Object.Find("Bar")!.GetComponent<RigidBody>()!;
+        // A kinematic body still travels by the velocity it has: drop it so the bar really stays put.
+        bar.Velocity = Vector3.Zero;
+        bar.AngularVelocity = Vector3.Zero;
         bar.CollisionDetection = CollisionDetectionMode.Discrete;
         bar.IsKinematic = true;
     }
