@@ -19,34 +19,19 @@ public sealed class CharacterController : Collider
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref _center, value);
     }
 
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height == value) return;
-            _height = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref _height, value);
     }
 
     /// <summary>The gap kept between the capsule and what it touches, world units.</summary>

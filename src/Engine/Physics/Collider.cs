@@ -87,6 +87,14 @@ public abstract class Collider : Component
     /// <summary>Geometry changed: rebuild the shape if the collider is in the world.</summary>
     protected void ShapeChanged() => World?.Rebuild(this);
 
+    /// <summary>Sets a field that shapes the collider and rebuilds the shape when the value really changed.</summary>
+    protected void Reshape<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        ShapeChanged();
+    }
+
     protected override void Enabled() => Scene.GetSystem<PhysicsWorld>().Add(this);
 
     protected override void Disabled() => World?.Remove(this);
