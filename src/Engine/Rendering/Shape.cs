@@ -17,6 +17,9 @@ public sealed class Shape : Component
     /// <summary>Extent along each local axis, in world units at scale 1.</summary>
     public Vector3 size = Vector3.One;
 
+    /// <summary>Drawn in its flat colour without light or shadow (far scenery, clouds).</summary>
+    public bool unlit;
+
     SceneObject? _visual;
 
     /// <summary>The renderer that draws the shape (exists once the component has been created).</summary>
@@ -30,14 +33,16 @@ public sealed class Shape : Component
         Place(_visual.Transform, kind, size);
         _visual.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(kind);
         Renderer = _visual.AddComponent<MeshRenderer>();
-        Renderer.sharedMaterial = Scene.GetSystem<ShapeMaterials>().For(color);
+        // Flat scenery neither shades nor is shaded.
+        Renderer.castShadows = Renderer.receiveShadows = !unlit;
+        Renderer.sharedMaterial = Scene.GetSystem<ShapeMaterials>().For(color, unlit);
     }
 
     /// <summary>Changes the colour (shares one material per colour across the scene).</summary>
     public void SetColor(Color value)
     {
         color = value;
-        if (Renderer is not null) Renderer.sharedMaterial = Scene.GetSystem<ShapeMaterials>().For(value);
+        if (Renderer is not null) Renderer.sharedMaterial = Scene.GetSystem<ShapeMaterials>().For(value, unlit);
     }
 
     static void Place(Transform visual, PrimitiveType kind, Vector3 size)
@@ -65,16 +70,19 @@ public sealed class Shape : Component
     }
 }
 
-/// <summary>One lit material per colour for the scene's shapes, released with the scene.</summary>
+/// <summary>One material per colour (lit or flat) for the scene's shapes, released with the scene.</summary>
 public sealed class ShapeMaterials : SceneSystem
 {
-    readonly Dictionary<Color, Material> _byColor = new();
+    readonly Dictionary<(Color, bool), Material> _byColor = new();
 
-    public Material For(Color color)
+    public Material For(Color color, bool unlit = false)
     {
-        if (_byColor.TryGetValue(color, out var m) && m.IsAlive) return m;
-        m = new Material(Graphics.DefaultMaterial) { name = "Shape " + color.ToHex(), color = color };
-        _byColor[color] = m;
+        if (_byColor.TryGetValue((color, unlit), out var m) && m.IsAlive) return m;
+        var flat = unlit ? Shader.Find("Unlit/Color") : null;
+        m = flat is not null
+            ? new Material(flat) { name = "Flat shape " + color.ToHex(), color = color }
+            : new Material(Graphics.DefaultMaterial) { name = "Shape " + color.ToHex(), color = color };
+        _byColor[(color, unlit)] = m;
         return m;
     }
 
