@@ -145,8 +145,8 @@ public sealed class SceneObject
         _parent = parent;
         if (parent is not null) parent._children.Add(this);
         else Scene.RootList.Add(this);
+        // Without keepWorld the local values stay and the world values follow the new parent.
         if (keepWorld) Transform.RestoreWorld(pos, rot, scale);
-        else Transform.ParentChanged();
         Transform.MarkDirty();
         UpdateActiveInHierarchy();
     }

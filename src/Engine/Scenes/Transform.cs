@@ -230,16 +230,6 @@ public sealed class Transform
         SetWorldPose(position, rotation);
     }
 
-    /// <summary>The parent changed without keeping world values: local values stay, world values follow.</summary>
-    internal void ParentChanged()
-    {
-        if (_anchored)
-        {
-            // An anchored transform keeps its world pose across re-parenting too.
-        }
-        MarkDirty();
-    }
-
     internal void MarkDirty()
     {
         if (_dirty && !_anchored) return;
