@@ -108,6 +108,7 @@ public static class Cli
             dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene, size,
             speed, overlay, outlineSelection, overload, cleanData, adFill, adLatency,
         };
+        root.Add(SoakCommand.Build(output, error));
         root.Add(StoreCommand.Build(dataDir, output, error));
         root.Add(TextCommand.Build(output, error));
         root.Add(AnalyticsCommand.Build(dataDir, output, error));

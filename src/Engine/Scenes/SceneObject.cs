@@ -310,7 +310,13 @@ public sealed class SceneObject
             _activeInHierarchy = false;
             for (int i = 0; i < _components.Count; i++) _components[i].Deactivate();
         }
-        for (int i = 0; i < _components.Count; i++) _components[i].TearDown();
+        // Tearing a component down removes it from the list: step on only when it is still where it was.
+        for (int i = 0; i < _components.Count;)
+        {
+            var c = _components[i];
+            c.TearDown();
+            if (i < _components.Count && _components[i] == c) i++;
+        }
         IsAlive = false;
         destroyed.Add(this);
     }

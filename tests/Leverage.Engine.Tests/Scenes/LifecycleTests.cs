@@ -47,6 +47,32 @@ public class LifecycleTests
             t.Events);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destroying_an_object_ends_every_one_of_its_components(bool insideFrame)
+    {
+        using var t = new TestScene();
+        var obj = t.Make("a");
+        var child = t.Make("b", obj);
+        foreach (var label in new[] { "a1", "a2", "a3" }) Add(t, obj, label);
+        foreach (var label in new[] { "b1", "b2" }) Add(t, child, label);
+        t.Frames(1);
+        t.Events.Clear();
+        if (insideFrame)
+        {
+            t.Make("killer").AddComponent(new ActionComponent(() => obj.Destroy()));
+            t.Frames(1);
+        }
+        else
+        {
+            obj.Destroy();
+        }
+        // Every component is torn down once, in order, and none is left counted.
+        Assert.Equal(new[] { "b1.destroyed", "b2.destroyed", "a1.destroyed", "a2.destroyed", "a3.destroyed" }, t.Events.Where(e => e.EndsWith(".destroyed")).ToArray());
+        Assert.Equal(insideFrame ? 1 : 0, t.Scene.ComponentCount);
+    }
+
     [Fact]
     public void Destroy_inside_a_frame_waits_for_its_end_and_then_the_object_is_gone()
     {
