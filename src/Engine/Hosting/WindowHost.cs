@@ -66,6 +66,11 @@ public sealed class WindowHost : IDisposable
         _watch.Start();
         _last = _watch.Elapsed.TotalSeconds;
         int appliedFps = int.MinValue;
+        // Made once per run: the last frame (the count reached, or the game quit during it) is saved before it is shown.
+        Action<Scene>? saveLast = screenshot is null ? null : s =>
+        {
+            if (Frames + 1 >= maxFrames || s.App.QuitRequested) SaveScreenshot(screenshot);
+        };
         while (Frames < maxFrames && !Raylib.WindowShouldClose() && !scene.App.QuitRequested)
         {
             if (scene.Time.TargetFrameRate != appliedFps)
@@ -73,20 +78,53 @@ public sealed class WindowHost : IDisposable
                 appliedFps = scene.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(appliedFps, 0));
             }
+            // Input sources place pointers on the screen: it has the window's size before they are asked.
             scene.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             double now = _watch.Elapsed.TotalSeconds;
             double dt = _options.FixedDelta ?? (Frames == 0 ? 1.0 / 60.0 : now - _last);
             _last = now;
             var sample = _input.Sample(Frames, scene);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            scene.RunFrame(dt, sample);
+            DrawFrame(scene, dt, sample, saveLast);
             Frames++;
-            bool last = Frames >= maxFrames || scene.App.QuitRequested;
-            if (last && screenshot is not null) SaveScreenshot(screenshot);
-            Raylib.EndDrawing();
         }
         return Frames;
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="scene"/> drawn into the window's back buffer and shows it: the scene's
+    /// screen takes the window's size first (the cameras, canvases and overlay all place things in those pixels,
+    /// so they must be the back buffer's), then <see cref="Scene.RunFrame"/> runs between raylib's begin and end
+    /// of drawing. <paramref name="beforePresent"/> runs after the frame, while the back buffer still holds it
+    /// (screenshots; tests read pixels there with <see cref="CaptureScreen"/>). Needs the open window.
+    /// </summary>
+    public static void DrawFrame(Scene scene, double dt, in InputSample sample, Action<Scene>? beforePresent = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Drawing a frame needs the open window.");
+        scene.RenderingEnabled = true;
+        scene.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        try
+        {
+            scene.RunFrame(dt, sample);
+            beforePresent?.Invoke(scene);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>
+    /// What has been drawn so far in this frame, as an RGBA image with its first row at the top (the caller unloads
+    /// it). Call it before the frame is shown, from <see cref="DrawFrame"/>'s before-present step.
+    /// </summary>
+    public static Image CaptureScreen()
+    {
+        // Whatever the last passes queued in raylib's batch reaches the back buffer only when the batch is drawn.
+        Rlgl.DrawRenderBatchActive();
+        return Raylib.LoadImageFromScreen();
     }
 
     /// <summary>Saves what has been drawn so far in this frame as a PNG.</summary>
@@ -94,9 +132,7 @@ public sealed class WindowHost : IDisposable
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        // Whatever the last passes queued in raylib's batch reaches the back buffer only when the batch is drawn.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = CaptureScreen();
         try
         {
             if (!Raylib.ExportImage(image, full)) throw new IOException($"Could not write the screenshot to {full}.");

@@ -77,8 +77,23 @@ public sealed partial class Scene : IDisposable
 
     public AppIdentity App { get; }
 
-    /// <summary>True when a GL context exists and systems should draw; false in headless runs.</summary>
-    public bool RenderingEnabled { get; set; }
+    bool _renderingEnabled;
+
+    /// <summary>
+    /// True when systems should draw: set by the window host, false in headless runs. It can only be set while a GL
+    /// context exists and reads false again once the window has closed, because raylib's drawing calls without a
+    /// context crash the process instead of failing.
+    /// </summary>
+    public bool RenderingEnabled
+    {
+        get => _renderingEnabled && Rendering.Texture.GlReady;
+        set
+        {
+            if (value && !Rendering.Texture.GlReady)
+                throw new InvalidOperationException("Rendering needs a GL context: open a window (WindowHost, or the tests' GlFixture) before turning it on.");
+            _renderingEnabled = value;
+        }
+    }
 
     /// <summary>Every object in memory: in the scene, inactive, and held templates.</summary>
     public IReadOnlyList<SceneObject> AllObjects => _all;

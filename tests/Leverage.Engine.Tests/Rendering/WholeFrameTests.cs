@@ -1,0 +1,122 @@
+using System.Numerics;
+using Leverage.Engine.Hosting;
+using Leverage.Engine.Input;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Particles;
+using Leverage.Engine.Rendering;
+using Leverage.Engine.Scenes;
+using Leverage.Engine.UI;
+
+namespace Leverage.Engine.Tests.Rendering;
+
+/// <summary>The overlay's one label, at the top left.</summary>
+sealed class CornerLabel : Component
+{
+    protected override void DrawOverlay(OverlayPainter overlay)
+    {
+        overlay.FontSize = 28;
+        overlay.TextColor = new Color(1f, 1f, 0f);
+        overlay.Label(new OverlayRect(4, 4, 200, 36), "FPS 60");
+    }
+}
+
+/// <summary>Whole frames of a small scene drawn the way the window draws them, read back from the back buffer.</summary>
+[Collection("GL")]
+public sealed class WholeFrameTests(GlFixture gl)
+{
+    readonly GlFixture _gl = gl;
+    const int W = GlFixture.Width, H = GlFixture.Height;
+
+    [Fact]
+    public void Camera_canvas_particles_and_overlay_all_reach_the_back_buffer()
+    {
+        Assert.NotNull(_gl);
+        using var scene = new Scene();
+        // Built at the window's size, as a game is once its window is open (canvas children keep their anchors).
+        scene.Screen.Resize(W, H);
+        var camObj = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.backgroundColor = new Color(0f, 0f, 0.5f);
+        var sun = new SceneObject("Sun", scene).AddComponent<Light>();
+        sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0, 0, 1), Vector3.UnitY);
+        var cubeMat = new Material(Shader.Find("Standard"));
+        cubeMat.SetColor("_Color", new Color(1f, 0f, 0f));
+        var cube = Primitive.Create(PrimitiveType.Cube, scene, "Cube", cubeMat);
+        cube.Transform.LocalScale = new Vector3(3f);
+
+        var canvasObj = new SceneObject("Canvas", scene);
+        canvasObj.AddComponent<Canvas>();
+        var imgObj = new SceneObject("Panel", scene);
+        imgObj.SetParent(canvasObj, keepWorld: false);
+        imgObj.AddComponent<RectTransform>().SizeDelta = new Vector2(40, 40);
+        imgObj.Transform.Position = new Vector3(270, 40, 0);
+        imgObj.AddComponent<Image>().Color = new Color(0f, 1f, 0f);
+        var textObj = new SceneObject("Title", scene);
+        textObj.SetParent(canvasObj, keepWorld: false);
+        textObj.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 40);
+        textObj.Transform.Position = new Vector3(110, 40, 0);
+        var text = textObj.AddComponent<Text>();
+        text.Value = "HELLO";
+        text.FontSize = 32;
+        text.Color = Color.White;
+
+        var burst = new SceneObject("Burst", scene);
+        burst.Transform.Position = new Vector3(40, 200, 0);
+        var ps = new ParticleSystem();
+        ps.main.playOnAwake = false;
+        ps.main.loop = false;
+        ps.main.startSpeed = 0f;
+        ps.main.startSize = 24f;
+        ps.main.startLifetime = 5f;
+        ps.main.startColor = new Color(1f, 0f, 1f);
+        ps.shape.enabled = false;
+        ps.emission.SetBursts(new ParticleBurst(0f, 1));
+        burst.AddComponent(ps);
+        burst.AddComponent<ScreenParticleRenderer>().sprite = ParticleSprite.Square;
+        ps.Play();
+        new SceneObject("Stats", scene).AddComponent<CornerLabel>();
+
+        FramePixels? px = null;
+        for (int i = 0; i < 4; i++)
+            WindowHost.DrawFrame(scene, 1.0 / 60.0, InputSample.Idle(Vector2.Zero), i == 3 ? _ => px = FramePixels.Capture() : null);
+        Assert.NotNull(px);
+        Assert.Equal((W, H), (scene.Screen.Width, scene.Screen.Height));
+        Assert.Equal((W, H), (px.Width, px.Height));
+        const string png = "whole-frame.png";
+        var red = new Raylib_cs.Color(230, 20, 20, 255);
+        var navy = new Raylib_cs.Color(0, 0, 128, 255);
+        var green = new Raylib_cs.Color(0, 255, 0, 255);
+        var magenta = new Raylib_cs.Color(255, 0, 255, 255);
+        var yellow = new Raylib_cs.Color(255, 255, 0, 255);
+        px.Check(px.CountNear(navy, 12, 0, 60, 60, 160) > 5500, "the camera's background fills the screen", png);
+        // The cube, three units wide at ten units, lit from the camera's side, in the middle of the picture.
+        px.Check(px.Count(c => c.R > 140 && c.G < 60 && c.B < 60, W / 2 - 20, H / 2 - 20, W / 2 + 20, H / 2 + 20) > 1500, "the lit cube is red in the middle", png);
+        px.Check(px.Count(c => c.R > 140 && c.G < 60 && c.B < 60, 0, 0, W / 2 - 60, H) == 0, "the cube stays in the middle", png);
+        // The 40-pixel image centred 270 px from the left and 40 px from the bottom.
+        px.Check(px.CountNear(green, 30, 255, 25, 285, 55) > 850, "the canvas image sits where placed, from the lower left", png);
+        px.Check(px.CountNear(green, 30, 0, H / 2, W, H) == 0, "the canvas image is not mirrored to the top", png);
+        px.Check(px.Count(c => c.R > 200 && c.G > 200 && c.B > 200, 10, 20, 210, 60) > 150, "the canvas text is drawn in white", png);
+        // The 24-pixel square particle at (40, 200), drawn over the camera's image.
+        px.Check(px.CountNear(magenta, 30, 32, 192, 48, 208) > 230, "the screen particle is drawn at its pixel position", png);
+        px.Check(px.CountNear(magenta, 30, 0, 0, W, H / 2) == 0, "the screen particle is not mirrored", png);
+        // The overlay's label, counted from the top left.
+        px.Check(px.CountNear(yellow, 60, 0, H - 40, 120, H) > 150, "the overlay label is at the top left", png);
+        px.Check(px.CountNear(yellow, 60, 0, 0, W, H - 50) == 0, "the overlay draws nothing below its label", png);
+    }
+}
+
+public class RenderingWithoutGlTests
+{
+    [Fact]
+    public void Rendering_cannot_be_turned_on_without_a_GL_context()
+    {
+        // Outside the GL collection no window is open; drawing calls would crash the process.
+        using var scene = new Scene();
+        var error = Assert.Throws<InvalidOperationException>(() => scene.RenderingEnabled = true);
+        Assert.Contains("GL context", error.Message);
+        Assert.False(scene.RenderingEnabled);
+        scene.RenderingEnabled = false;
+        Assert.False(scene.RenderingEnabled);
+    }
+}
