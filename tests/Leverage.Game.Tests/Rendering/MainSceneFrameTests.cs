@@ -60,6 +60,7 @@ public sealed class MainSceneFrameTests(GlFixture gl)
         Frames(h, 3);
         Assert.True(h.Shown("Play"));
         var press = new Vector2(200, 400);
+        var before = Shot(h);
         h.Pointer.Press(press);
         Frame(h);
         for (int i = 1; i <= 24; i++)
@@ -71,17 +72,17 @@ public sealed class MainSceneFrameTests(GlFixture gl)
         var pad = Shot(h);
         const string padPng = "main-pad.png";
         int px0 = (int)press.X, py0 = (int)press.Y;
-        // The pad is a translucent disc of 150 pixels around the press point (its outline shows through it as an
-        // even grey): the same tint left, above and below it, between the lever and the rim, and not the sky.
-        var rim = pad.At(px0 - 52, py0);
+        // The pad is a translucent disc of 150 pixels around the press point: left, above and below it, between the
+        // lever and the rim, it tints what was there before the press; beyond its rim the picture is unchanged.
         foreach (var (dx, dy) in new[] { (-52, 0), (0, 52), (0, -52), (-40, 40) })
         {
-            var c = pad.At(px0 + dx, py0 + dy);
-            pad.Check(FramePixels.Distance(c, Sky) > 10 && FramePixels.Distance(c, rim) < 8, $"the pad covers ({dx}, {dy}) from the press: {c.R},{c.G},{c.B}", padPng);
+            Color was = before.At(px0 + dx, py0 + dy), now = pad.At(px0 + dx, py0 + dy);
+            pad.Check(FramePixels.Distance(now, was) > 10, $"the pad covers ({dx}, {dy}) from the press: {now.R},{now.G},{now.B} was {was.R},{was.G},{was.B}", padPng);
         }
+        foreach (var (dx, dy) in new[] { (-100, 0), (0, 100) })
+            pad.Check(FramePixels.Distance(pad.At(px0 + dx, py0 + dy), before.At(px0 + dx, py0 + dy)) < 12, $"beyond the pad at ({dx}, {dy}) nothing changed", padPng);
         // The light lever follows the drag, 30 pixels to the right.
         pad.Check(pad.CountNear(White, 24, px0 + 30 - 20, py0 - 20, px0 + 30 + 20, py0 + 20) > 1400, "the light lever sits where the drag went", padPng);
-        pad.Check(FramePixels.Distance(pad.At(px0 - 110, py0), Sky) < 12, "beyond the pad the sky shows", padPng);
         pad.Check(pad.Count(Confetti, 0, 0, 540, 960) < 20, "no confetti during play", padPng);
         pad.Check(pad.CountNear(Coral, 24, 30, 580, 510, 700) < 50, "no clear message during play", padPng);
         h.Pointer.Release();
