@@ -104,6 +104,29 @@ public sealed class WholeFrameTests(GlFixture gl)
         px.Check(px.CountNear(yellow, 60, 0, H - 40, 120, H) > 150, "the overlay label is at the top left", png);
         px.Check(px.CountNear(yellow, 60, 0, 0, W, H - 50) == 0, "the overlay draws nothing below its label", png);
     }
+
+    [Fact]
+    public void A_frame_gives_the_screen_the_back_buffers_size_so_the_interface_lands_on_it()
+    {
+        Assert.NotNull(_gl);
+        using var scene = new Scene();
+        Assert.NotEqual((W, H), (scene.Screen.Width, scene.Screen.Height)); // the 540×960 default
+        var canvasObj = new SceneObject("Canvas", scene);
+        canvasObj.AddComponent<Canvas>();
+        var corner = new SceneObject("Corner", scene);
+        corner.SetParent(canvasObj, keepWorld: false);
+        var rect = corner.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(30, 30);
+        rect.SizeDelta = new Vector2(20, 20);
+        corner.AddComponent<Image>().Color = new Color(0f, 1f, 0f);
+        FramePixels? px = null;
+        WindowHost.DrawFrame(scene, 1.0 / 60.0, InputSample.Idle(Vector2.Zero), _ => px = FramePixels.Capture());
+        Assert.Equal((W, H), (scene.Screen.Width, scene.Screen.Height));
+        var green = new Raylib_cs.Color(0, 255, 0, 255);
+        px!.Check(px.CountNear(green, 30, 22, 22, 38, 38) == 16 * 16, "the image anchored to the lower left is 30 pixels in from the corner", "lower-left.png");
+        px.Check(px.CountNear(green, 30, 0, 0, W, H) < 20 * 20 + 100, "the image is drawn once", "lower-left.png");
+    }
 }
 
 public class RenderingWithoutGlTests
