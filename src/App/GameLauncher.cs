@@ -5,6 +5,7 @@ using Leverage.Engine.Platform.Ads;
 using Leverage.Engine.Platform.Analytics;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
+using Leverage.Engine.UI;
 using Leverage.Game.Boot;
 using Leverage.Game.Flow;
 
@@ -50,14 +51,20 @@ public static class GameLauncher
                 });
             }
             using var scene = new Scene(new SceneServices { Store = store, App = app });
+            // Warnings (progress that cannot be saved, damaged saved values) go on screen and to standard error.
+            scene.AddSystem(new NoticeSystem());
             if (options.Log)
             {
                 scene.Log.Forced = true;
                 scene.Log.WriteTo(error);
             }
+            else
+            {
+                scene.Log.Warned += warning => error.WriteLine($"leverage: warning: {warning}");
+            }
             if (storeWarning is not null)
             {
-                error.WriteLine($"leverage: warning: {storeWarning}");
+                if (options.Log) error.WriteLine($"leverage: warning: {storeWarning}");
                 scene.Log.Warn(storeWarning);
             }
             AddPlatformServices(scene, options);

@@ -56,7 +56,11 @@ public sealed class Log
     public void Warn(string line)
     {
         Emit("Warning: " + line);
+        Warned?.Invoke(line);
     }
+
+    /// <summary>Raised after each warning with its text (without the "Warning: " prefix): the on-screen notice shows it.</summary>
+    public event Action<string>? Warned;
 
     void Emit(string line)
     {
