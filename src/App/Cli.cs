@@ -22,6 +22,18 @@ public static class Cli
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
+    static void RefuseOptionAsValue(Option option) =>
+        option.Validators.Add(r =>
+        {
+            foreach (var token in r.Tokens)
+            {
+                if (token.Value.StartsWith("--", StringComparison.Ordinal))
+                    r.AddError($"{option.Name} takes a value, not the option '{token.Value}' (write ./{token.Value} for a file of that name).");
+                else if (string.IsNullOrWhiteSpace(token.Value) || token.Value.Contains('\0'))
+                    r.AddError($"{option.Name} takes a value, not '{token.Value.Replace("\0", "\\0", StringComparison.Ordinal)}'.");
+            }
+        });
+
     // Some parser messages list the allowed values on lines of their own.
     static string OneLine(string message) =>
         string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
@@ -54,6 +66,9 @@ public static class Cli
         var input = new Option<string?>("--input") { Description = "Play an input script instead of the mouse (see README)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (needs rendering)." };
         var scene = new Option<string>("--scene") { Description = "The scene to play.", DefaultValueFactory = _ => "main" };
+        // "--screenshot --headless" would otherwise save to a file called "--headless" and open a window; an empty
+        // name or one with a NUL is no file name at all.
+        foreach (var named in new Option[] { dataDir, lang, input, screenshot, scene }) RefuseOptionAsValue(named);
         var size = new Option<(int Width, int Height)?>("--size") { Description = "The window's size in pixels, WIDTHxHEIGHT (default 540x960)." };
         size.CustomParser = r =>
         {
@@ -114,7 +129,8 @@ public static class Cli
         root.Add(AnalyticsCommand.Build(dataDir, output, error));
         root.Validators.Add(r =>
         {
-            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
+            // Reading the value of "--screenshot" given without one throws; its tokens tell the same safely.
+            if (r.GetValue(headless) && r.GetResult(screenshot) is { Tokens.Count: > 0 })
                 r.AddError("--screenshot needs rendering and cannot be used with --headless.");
         });
         root.SetAction(parse =>

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using CsCheck;
 using Leverage.Engine.Storage;
 using Leverage.Game.Flow;
 
@@ -304,6 +305,52 @@ public class FaultTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+    }
+
+    // ---- Command-line values --------------------------------------------------------------------------------
+
+    /// <summary>Seconds the command-line fuzz runs; LEVERAGE_FUZZ_SECONDS gives a longer search.</summary>
+    static int FuzzSeconds =>
+        int.TryParse(Environment.GetEnvironmentVariable("LEVERAGE_FUZZ_SECONDS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 4;
+
+    static readonly string[] ArgumentWords =
+    {
+        "--headless", "--frames", "--fixed-dt", "--log", "--platform", "--lang", "--input", "--screenshot", "--scene",
+        "--size", "--speed", "--overlay", "--outline-selection", "--overload", "--clean-data", "--ad-fill", "--ad-latency",
+        "--data-dir", "--help", "-h", "-?", "--version", "--type", "--frames=2", "--speed:2", "-", "--", "---", "--nope",
+        "store", "text", "analytics", "get", "set", "list", "delete", "clear", "keys", "check", "export",
+        "0", "1", "2", "-1", "+2", "1e9", "1e-9", "NaN", "Infinity", "0x10", "2.5", "1,5", "abc", "", " ", "\t", "é", "\0",
+        "540x960", "10x10", "9999x9999", "x", "android", "desktop", "ios", "web", "ja", "zh-Hans", "zz-ZZ", "C", "main",
+        "sandbox", "nope", "level", "playNum", "vibration", "startDateTime", "int", "float", "string", "@BAD",
+    };
+
+    [Fact]
+    public void Random_command_lines_end_with_a_status_and_at_most_a_one_line_error()
+    {
+        using var cli = new CliHarness();
+        string good = Path.Combine(cli.DataDir, "good.txt");
+        string bad = Path.Combine(cli.DataDir, "bad.txt");
+        File.WriteAllText(good, "1 tap 270 560\n");
+        File.WriteAllText(bad, "1 tap 270\nfly away\n");
+        string[] files = [good, bad, Path.Combine(cli.DataDir, "missing.txt"), cli.DataDir, Path.Combine(cli.DataDir, "out.csv")];
+        string[] subcommands = ["store", "text", "analytics"];
+        var words = Gen.Frequency((8, Gen.OneOf(ArgumentWords)), (1, Gen.OneOf(files)), (1, Gen.String[0, 6]));
+        words.Array[0, 7].Sample(args =>
+        {
+            // The game itself runs headless for two frames (first, so no random option can take them as its value);
+            // the tools stay in this run's directory.
+            string[] line = args.Length > 0 && subcommands.Contains(args[0])
+                ? [.. args, "--data-dir", cli.DataDir]
+                : ["--headless", "--frames", "2", "--data-dir", cli.DataDir, .. args];
+            int code = cli.Run(line);
+            string shown = string.Join(" ", line.Select(a => $"'{a}'"));
+            Assert.True(code is 0 or 1 or 2, $"status {code} for {shown}");
+            if (code == 2)
+            {
+                Assert.True(cli.ErrLines.Length == 1 && cli.ErrLines[0].StartsWith("leverage", StringComparison.Ordinal), $"{shown}: {cli.Err}");
+            }
+            if (code == 1) Assert.True(cli.Err.Contains("leverage", StringComparison.Ordinal), $"{shown} failed silently");
+        }, iter: 100_000, time: FuzzSeconds, threads: 1, print: a => string.Join(" ", a.Select(x => $"'{x}'")));
     }
 
     // ---- Damaged saved values ------------------------------------------------------------------------------

@@ -40,6 +40,8 @@ public sealed class WindowHost : IDisposable
     {
         _options = options ?? new WindowOptions();
         if (_open) throw new InvalidOperationException("A window is already open in this process; raylib supports one.");
+        if (DisplayProbe.Problem() is { } problem)
+            throw new InvalidOperationException($"The window could not be opened: {problem} (run under xvfb-run, or use --headless).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;

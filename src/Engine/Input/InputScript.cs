@@ -45,8 +45,9 @@ public sealed class InputScript
         {
             text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // ArgumentException: an empty name or one holding a NUL.
             throw new InputScriptException($"{path}: cannot read the input script: {e.Message}");
         }
         return Parse(text, path);

@@ -274,6 +274,28 @@ public sealed class RigidBody : Component
         SyncRotation = r;
     }
 
+    /// <summary>
+    /// The solver can blow up on a degenerate contact (or game code can hand it a NaN): a body that left the real
+    /// numbers goes back to its last pose, at rest, instead of spreading NaN through the world and crashing its
+    /// removal later.
+    /// </summary>
+    void Recover()
+    {
+        var body = Body!;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        var t = Transform;
+        if (!Finite(t.Position) || !float.IsFinite(t.Rotation.W))
+        {
+            bool synced = Finite(SyncPosition) && float.IsFinite(SyncRotation.W);
+            t.SetWorldPose(synced ? SyncPosition : Vector3.Zero, synced ? SyncRotation : Quaternion.Identity);
+        }
+        PlaceBody();
+        Scene.Log.Write($"{Object} left the real numbers in the physics step and was put back at rest");
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     // Contact masks of the body's arbiters kept across a teleport; reused so that teleports allocate nothing.
     readonly List<(Arbiter Arbiter, uint Mask)> _keptContacts = new();
 
@@ -361,6 +383,12 @@ public sealed class RigidBody : Component
     internal void AfterStep()
     {
         var body = Body!;
+        if (!Finite(body.Position.ToNumerics()) || !Finite(body.Velocity.ToNumerics()) || !Finite(body.AngularVelocity.ToNumerics())
+            || !float.IsFinite(body.Orientation.W))
+        {
+            Recover();
+            return;
+        }
         if (_isKinematic)
         {
             if (_moved)

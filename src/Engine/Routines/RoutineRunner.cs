@@ -28,6 +28,13 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Adds every running routine to <paramref name="results"/>, in start order (tests watch the flow with it).</summary>
+    public void GetRunning(List<Routine> results)
+    {
+        foreach (var r in _running)
+            if (!r.IsDone) results.Add(r);
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

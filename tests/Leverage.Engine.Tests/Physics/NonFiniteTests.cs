@@ -1,0 +1,33 @@
+using System.Numerics;
+using Leverage.Engine.Physics;
+
+namespace Leverage.Engine.Tests.Physics;
+
+public class NonFiniteTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_given_a_velocity_that_is_not_a_number_is_put_back_at_rest_and_the_world_goes_on(bool angular)
+    {
+        using var t = new TestScene();
+        var ground = t.Make("Ground");
+        ground.Transform.Position = new Vector3(0, -1, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var ball = t.Make("Ball");
+        ball.AddComponent<SphereCollider>();
+        var body = ball.AddComponent<RigidBody>();
+        t.Frames(30);
+        Vector3 before = ball.Transform.Position;
+        if (angular) body.AngularVelocity = new Vector3(0, 0, float.NaN);
+        else body.Velocity = new Vector3(float.NaN, 0, 0);
+        t.Frames(2);
+        Assert.True(float.IsFinite(ball.Transform.Position.X) && float.IsFinite(ball.Transform.Rotation.W), $"{ball.Transform.Position} {ball.Transform.Rotation}");
+        Assert.True(Vector3.Distance(before, ball.Transform.Position) < 0.5f, $"{before} -> {ball.Transform.Position}");
+        t.Frames(30);
+        Assert.True(float.IsFinite(body.Velocity.X));
+        // Taking it out of the world afterwards is safe.
+        ball.DestroyImmediate();
+        t.Frames(1);
+    }
+}
