@@ -127,6 +127,7 @@ public static class Cli
         root.Add(StoreCommand.Build(dataDir, output, error));
         root.Add(TextCommand.Build(output, error));
         root.Add(AnalyticsCommand.Build(dataDir, output, error));
+        root.Add(AutoplayCommand.Build(output, error));
         root.Validators.Add(r =>
         {
             // Reading the value of "--screenshot" given without one throws; its tokens tell the same safely.
