@@ -100,6 +100,14 @@ public static class Cli
             r.AddError($"--overload takes a whole number from 1 to 1000, not '{text}'.");
             return null;
         };
+        var level = new Option<int?>("--level") { Description = "Start at this level with made-up progress kept in memory (the saved progress is not touched)." };
+        level.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"--level takes a level of 1 or more, not '{text}'.");
+            return null;
+        };
         var cleanData = new Option<bool>("--clean-data") { Description = "Wipe the saved progress at the start and at the end of the run." };
         var adFill = new Option<double?>("--ad-fill") { Description = "Share of ad loads that find an ad, 0 to 1 (handheld platforms)." };
         adFill.CustomParser = r =>
@@ -121,7 +129,7 @@ public static class Cli
         var root = new RootCommand("Leverage: a one-finger physics game.")
         {
             dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene, size,
-            speed, overlay, outlineSelection, overload, cleanData, adFill, adLatency,
+            speed, overlay, outlineSelection, overload, cleanData, adFill, adLatency, level,
         };
         root.Add(SoakCommand.Build(output, error));
         root.Add(StoreCommand.Build(dataDir, output, error));
@@ -152,6 +160,7 @@ public static class Cli
                 Height = parse.GetValue(size)?.Height ?? 960,
                 AdFill = parse.GetValue(adFill),
                 AdLatency = parse.GetValue(adLatency),
+                Level = parse.GetValue(level),
                 Test = new TestOverrides
                 {
                     Speed = parse.GetValue(speed),

@@ -119,6 +119,8 @@ public static class GameLauncher
     /// <summary>The saved progress, or an in-memory store and a warning when it cannot be opened (the file stays untouched).</summary>
     static (IKeyValueStore Store, string? Warning) OpenStore(RunOptions options)
     {
+        // A run started at a chosen level (replays of the autoplayer's solutions) leaves the real progress alone.
+        if (options.Level is { } level) return (Autoplay.ProgressPreset.ForLevel(level), null);
         string dir = options.DataDir ?? SqliteStore.DefaultDirectory();
         try
         {

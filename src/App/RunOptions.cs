@@ -20,6 +20,8 @@ public sealed record RunOptions
     public double? AdFill { get; init; }
     /// <summary>Unscaled seconds an ad load takes (--ad-latency); null keeps the scene's value.</summary>
     public double? AdLatency { get; init; }
+    /// <summary>Start at this level with made-up progress in memory (--level); null uses the saved progress.</summary>
+    public int? Level { get; init; }
     /// <summary>Test switches of the scene's GameSetting (--speed, --overlay, --outline-selection, --overload, --clean-data).</summary>
     public TestOverrides Test { get; init; } = new();
     public int Width { get; init; } = 540;
