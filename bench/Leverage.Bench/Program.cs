@@ -4,5 +4,12 @@ namespace Leverage.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    static readonly string[] PlayModes = ["play", "play-headless", "play-render", "bare-window"];
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && PlayModes.Contains(args[0])) return PlayBench.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -9,7 +9,7 @@ public sealed record StageOutcome(int Stage, bool Cleared, Plan Plan, RunResult 
 /// Searches for an input that clears a stage: a greedy beam over hops. Each round extends the best few plans by
 /// one hop each, drawn around the vault gesture (lever back and down, so the bar plants behind the character and
 /// throws it towards the goal) and at random, and keeps the plans that end nearest the goal. Every candidate is a
-/// full run from the scene's first frame, so what is found replays exactly.
+/// full run from the scene's first frame; a clear is kept only when re-runs of it clear too.
 /// </summary>
 /// <remarks>
 /// Candidates run in parallel, one scene per thread. The game keeps its saved progress in static fields: all the
@@ -62,10 +62,17 @@ public sealed class Autoplayer(int workers)
 
             var cleared = Enumerable.Range(0, candidates.Count).Where(i => results[i].Cleared)
                 .OrderBy(i => results[i].ClearFrame).ToList();
-            if (cleared.Count > 0)
+            foreach (int i in cleared.Take(3))
             {
-                int i = cleared[0];
-                return new StageOutcome(stage, true, candidates[i], results[i], attempts, clock.Elapsed);
+                // Physics steps are not bit-for-bit repeatable across processes (a near tie now and then goes the
+                // other way), so a clear counts only when it comes again in every re-run.
+                var again = Evaluate(stage, [candidates[i], candidates[i], candidates[i]], settleFrames: StageRun.SettleFrames * 3);
+                attempts += again.Length;
+                if (again.All(r => r.Cleared))
+                {
+                    var latest = again.Append(results[i]).MaxBy(r => r.ClearFrame);
+                    return new StageOutcome(stage, true, candidates[i], latest, attempts, clock.Elapsed);
+                }
             }
 
             var ranked = Enumerable.Range(0, candidates.Count).OrderBy(i => results[i].Distance).ToList();
@@ -131,11 +138,11 @@ public sealed class Autoplayer(int workers)
 
     static Hop Clamp(Hop h) => new(Math.Clamp(h.DragX, -60, 60), Math.Clamp(h.DragY, -60, 60), Math.Clamp(h.Hold, 2, 60), Math.Clamp(h.Rest, 2, 80));
 
-    RunResult[] Evaluate(int stage, List<Plan> plans)
+    RunResult[] Evaluate(int stage, List<Plan> plans, int settleFrames = 30)
     {
         var results = new RunResult[plans.Count];
         Parallel.For(0, plans.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers },
-            i => results[i] = StageRun.Play(stage, plans[i], settleFrames: 30));
+            i => results[i] = StageRun.Play(stage, plans[i], settleFrames));
         return results;
     }
 }

@@ -67,28 +67,16 @@ public static class StageRun
     public static RunResult PlayOrThrow(int level, Plan plan, int settleFrames = SettleFrames)
     {
         using var scene = BuildScene(level);
-        var pointer = new PointerDriver(StartTap(scene));
-        var host = new HeadlessHost(scene, pointer, FrameSeconds);
-        var events = plan.Events(StartTap(scene), PressPoint(scene)).ToList();
+        var host = new HeadlessHost(scene, new PlanInput(plan, StartTap(scene), PressPoint(scene)), FrameSeconds);
         var hopEnds = HopEnds(plan);
         var hopDistances = new float[plan.Hops.Count];
-        int next = 0, hop = 0;
+        int hop = 0;
         int end = plan.EndFrame + settleFrames;
         PlayManager? manager = null;
         float distance = float.PositiveInfinity;
 
         for (int frame = 0; frame < end; frame++)
         {
-            while (next < events.Count && events[next].Frame == frame)
-            {
-                var e = events[next++];
-                switch (e.Action)
-                {
-                    case PointerAction.Down: pointer.Press(e.Position); break;
-                    case PointerAction.Move: pointer.MoveTo(e.Position); break;
-                    default: pointer.MoveTo(e.Position); pointer.Release(); break;
-                }
-            }
             host.RunFrame();
             manager ??= scene.FindWithTag("GameController")?.GetComponent<PlayManager>();
             if (manager is null || frame <= Plan.StartFrame) continue;
@@ -101,6 +89,27 @@ public static class StageRun
             while (hop < hopEnds.Length && frame + 1 >= hopEnds[hop]) hopDistances[hop++] = distance;
         }
         return new RunResult(false, -1, distance, hopDistances, end);
+    }
+
+    /// <summary>
+    /// Plays an input script (a saved solution) as <c>leverage --headless --level N --input FILE</c> would, for up to
+    /// <paramref name="maxFrames"/> frames; the frame of the clear, or −1 when the stage was not cleared.
+    /// </summary>
+    public static int Replay(int level, InputScript script, int maxFrames)
+    {
+        using var scene = BuildScene(level);
+        var host = new HeadlessHost(scene, new ScriptedInput(script), FrameSeconds);
+        PlayManager? manager = null;
+        bool started = false;
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            host.RunFrame();
+            manager ??= scene.FindWithTag("GameController")?.GetComponent<PlayManager>();
+            if (manager is null) continue;
+            if (manager.Status.playing) started = true;
+            else if (started) return frame;
+        }
+        return -1;
     }
 
     static int[] HopEnds(Plan plan)

@@ -9,7 +9,8 @@ namespace Leverage.App.Commands;
 /// <summary>
 /// <c>leverage autoplay [--from N] [--to M] [--budget SECONDS] [--workers K] [--out DIR]</c>: plays stages headless
 /// through the real pointer path, searching each for an input that clears it, and saves what it finds as input
-/// scripts. Exit status 0 when every stage was cleared, 1 otherwise, 2 for usage errors.
+/// scripts. Exit status 0 when every stage was cleared, 1 otherwise, 2 for usage errors. With <c>--soak N</c> it
+/// plays N levels in one session with the saved solutions instead.
 /// </summary>
 public static class AutoplayCommand
 {
@@ -21,12 +22,15 @@ public static class AutoplayCommand
         var workers = new Option<int>("--workers") { Description = "Runs evaluated at once (default: one per core but one).", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
         var outDir = new Option<string?>("--out") { Description = "Folder for the found inputs (default: assets/solutions)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the search's random draws.", DefaultValueFactory = _ => 1 };
+        var soak = new Option<int?>("--soak") { Description = "Instead of searching, play N levels in a row in one session with the saved solutions and check that nothing leaks." };
         var command = new Command("autoplay", "Search an input that clears each stage, and save it as an input script.")
         {
-            from, to, budget, workers, outDir, seed,
+            from, to, budget, workers, outDir, seed, soak,
         };
-        command.SetAction(parse => Run(parse.GetValue(from), parse.GetValue(to), TimeSpan.FromSeconds(parse.GetValue(budget)),
-            parse.GetValue(workers), parse.GetValue(outDir), parse.GetValue(seed), output, error));
+        command.SetAction(parse => parse.GetValue(soak) is { } levels
+            ? Soak(levels, parse.GetValue(outDir), output, error)
+            : Run(parse.GetValue(from), parse.GetValue(to), TimeSpan.FromSeconds(parse.GetValue(budget)),
+                parse.GetValue(workers), parse.GetValue(outDir), parse.GetValue(seed), output, error));
         return command;
     }
 
@@ -93,6 +97,21 @@ public static class AutoplayCommand
         int clearedCount = outcomes.Count(o => o.Cleared);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clearedCount} of {outcomes.Count} stages cleared in {total.Elapsed.TotalSeconds:0} s."));
         return clearedCount == outcomes.Count ? 0 : 1;
+    }
+
+    /// <summary>Plays <paramref name="levels"/> levels in one session with the saved solutions (see <see cref="Autoplay.Soak"/>).</summary>
+    public static int Soak(int levels, string? folder, TextWriter output, TextWriter error)
+    {
+        if (levels is < 1 or > 100_000)
+        {
+            error.WriteLine($"leverage: --soak takes 1 to 100000 levels, not {levels}.");
+            return 2;
+        }
+        var report = Autoplay.Soak.Run(levels, folder ?? Autoplay.Soak.DefaultFolder, output.WriteLine);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{report.Levels} levels in {report.Frames} frames: {report.Cleared} cleared by their solutions, {report.Skipped} skipped; managed memory {report.FirstMemory / 1024} KiB at the first start screen, {report.LastMemory / 1024} KiB at the last."));
+        foreach (var p in report.Problems) error.WriteLine($"leverage: autoplay --soak: {p}");
+        return report.Problems.Count == 0 ? 0 : 1;
     }
 
     /// <summary>The found input as a script, with how to replay it in its header.</summary>
