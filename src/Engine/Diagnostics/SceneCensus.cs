@@ -12,7 +12,7 @@ namespace Leverage.Engine.Diagnostics;
 /// that keeps rising is a leak.
 /// </summary>
 /// <remarks>
-/// Objects and components under <c>exclude</c> (the stage of the moment, whose size varies from stage to stage)
+/// Objects, components and routines under <c>exclude</c> (the stage of the moment, whose size varies from stage to stage)
 /// are left out, so censuses taken with different stages built compare. Templates are counted on their own: they
 /// are loaded on first use and kept, a cache like the renderer's, whose counts are process-wide.
 /// </remarks>
@@ -43,11 +43,20 @@ public readonly record struct SceneCensus(
             objects--;
             components -= obj.Components.Count;
         }
-        if (exclude is { IsAlive: true, IsTemplate: false }) Subtract(exclude, ref objects, ref components);
+        int routines = scene.Routines.Count;
+        if (exclude is { IsAlive: true, IsTemplate: false })
+        {
+            Subtract(exclude, ref objects, ref components);
+            // Routines of the stage's own components (an obstacle's motion) come and go with the stage.
+            var running = new List<Routines.Routine>();
+            scene.Routines.GetRunning(running);
+            foreach (var r in running)
+                if (IsUnder(r.Owner.Object, exclude)) routines--;
+        }
         return new SceneCensus(
             objects,
             components,
-            scene.Routines.Count,
+            routines,
             scene.FindSystem<TweenRunner>()?.ActiveCount ?? 0,
             scene.FindSystem<ParticleSimulation>()?.Count ?? 0,
             templates,
@@ -58,6 +67,13 @@ public readonly record struct SceneCensus(
             RenderStats.LiveMeshes,
             RenderStats.LiveTextures,
             RenderStats.LiveShaders);
+    }
+
+    static bool IsUnder(SceneObject? obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o == root) return true;
+        return false;
     }
 
     static void Subtract(SceneObject obj, ref int objects, ref int components)
