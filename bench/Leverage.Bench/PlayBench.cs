@@ -17,6 +17,7 @@ namespace Leverage.Bench;
 ///                       windowed) against a bare raylib window drawing one frame, both as child processes
 /// play-headless         logic and physics frames, no window
 /// play-render W H       rendered frames in a W×H window (child process)
+/// startup               the start-up comparison alone
 /// bare-window W H       a bare raylib window drawing one frame (child process)
 /// </code>
 /// </summary>
@@ -50,6 +51,8 @@ public static class PlayBench
             case "play-render":
                 Print(Rendered(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture)));
                 return 0;
+            case "startup":
+                return Startup();
             case "bare-window":
                 BareWindow(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
                 return 0;
@@ -142,10 +145,15 @@ public static class PlayBench
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var r in rows) Console.WriteLine(r);
 
-        // Start-up: process start until the first frame is on screen (each child quits right after it).
+        Console.WriteLine();
+        return Startup();
+    }
+
+    /// <summary>Process start until the first frame is on screen; each child quits right after it.</summary>
+    static int Startup()
+    {
         var game = StartupSeconds(Game(), 5);
         var bare = StartupSeconds(Self("bare-window", "540", "960"), 5);
-        Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start-up to the first frame (median of 5): game {game * 1000:0} ms, bare raylib window {bare * 1000:0} ms, ratio {game / bare:0.00}"));
         return 0;
