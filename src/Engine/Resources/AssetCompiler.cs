@@ -23,7 +23,7 @@ sealed partial class AssetCompiler
     readonly string _file;
     readonly ResourceLibrary _library;
     readonly List<string> _problems = new();
-    readonly List<(ComponentSpec Spec, ObjectSpec Owner, YamlMappingNode Fields)> _pending = new();
+    readonly List<(ComponentSpec Desc, ObjectSpec Owner, YamlMappingNode Fields)> _pending = new();
     readonly List<ObjectSpec> _roots = new();
     bool _isScene;
 
@@ -36,7 +36,7 @@ sealed partial class AssetCompiler
         var root = compiler.ReadDocument(text);
         if (root is YamlMappingNode)
         {
-            if (compiler.ReadObject(root, null, defaultName) is { } spec) compiler._roots.Add(spec);
+            if (compiler.ReadObject(root, null, defaultName) is { } desc) compiler._roots.Add(desc);
         }
         else if (root is not null)
         {
@@ -71,7 +71,7 @@ sealed partial class AssetCompiler
         if (list is not null)
         {
             foreach (var item in list.Children)
-                if (compiler.ReadObject(item, null, "New Object") is { } spec) compiler._roots.Add(spec);
+                if (compiler.ReadObject(item, null, "New Object") is { } desc) compiler._roots.Add(desc);
         }
         return compiler.Finish();
     }
@@ -132,17 +132,17 @@ sealed partial class AssetCompiler
     {
         var objects = new List<ObjectSpec>();
         foreach (var root in _roots) Flatten(root, objects);
-        foreach (var (spec, _, fields) in _pending)
-            spec.Assignments = ReadMembers(fields, spec.Type, new Where(spec.Type.Name, ""), spec);
+        foreach (var (desc, _, fields) in _pending)
+            desc.Assignments = ReadMembers(fields, desc.Type, new Where(desc.Type.Name, ""), desc);
         if (_problems.Count > 0) throw new ResourceException(_problems);
         return new AssetFile(_file, _roots, objects.ToArray());
     }
 
-    static void Flatten(ObjectSpec spec, List<ObjectSpec> into)
+    static void Flatten(ObjectSpec desc, List<ObjectSpec> into)
     {
-        spec.Index = into.Count;
-        into.Add(spec);
-        foreach (var child in spec.Children) Flatten(child, into);
+        desc.Index = into.Count;
+        into.Add(desc);
+        foreach (var child in desc.Children) Flatten(child, into);
     }
 
     // Objects -----------------------------------------------------------------------------------
@@ -154,14 +154,14 @@ sealed partial class AssetCompiler
             Problem(node, $"an object is a mapping of {ObjectKeys}; got {Describe(node)}");
             return null;
         }
-        var spec = new ObjectSpec(defaultName, node.Start) { Parent = parent };
+        var desc = new ObjectSpec(defaultName, node.Start) { Parent = parent };
         // The name first, so that every later message can say which object it is about.
         foreach (var (key, value) in map.Children)
         {
             if (key is YamlScalarNode { Value: "name" })
-                spec.Name = Constant<string>(value, typeof(string), new Where($"object '{defaultName}'", "name")) ?? defaultName;
+                desc.Name = Constant<string>(value, typeof(string), new Where($"object '{defaultName}'", "name")) ?? defaultName;
         }
-        var where = $"object '{spec.Name}'";
+        var where = $"object '{desc.Name}'";
         foreach (var (key, value) in map.Children)
         {
             switch (Text(key))
@@ -169,16 +169,16 @@ sealed partial class AssetCompiler
                 case "name":
                     break;
                 case "tag":
-                    spec.Tag = Constant<string>(value, typeof(string), new Where(where, "tag"));
+                    desc.Tag = Constant<string>(value, typeof(string), new Where(where, "tag"));
                     break;
                 case "layer":
-                    spec.Layer = Constant<int?>(value, typeof(int), new Where(where, "layer")) ?? 0;
+                    desc.Layer = Constant<int?>(value, typeof(int), new Where(where, "layer")) ?? 0;
                     break;
                 case "active":
-                    spec.Active = Constant<bool?>(value, typeof(bool), new Where(where, "active")) ?? true;
+                    desc.Active = Constant<bool?>(value, typeof(bool), new Where(where, "active")) ?? true;
                     break;
                 case "transform":
-                    ReadTransform(value, spec, where);
+                    ReadTransform(value, desc, where);
                     break;
                 case "components":
                     if (IsNull(value)) break;
@@ -187,7 +187,7 @@ sealed partial class AssetCompiler
                         Problem(value, $"field 'components' of {where}: expects a list of components; got {Describe(value)}");
                         break;
                     }
-                    foreach (var item in components.Children) ReadComponent(item, spec);
+                    foreach (var item in components.Children) ReadComponent(item, desc);
                     break;
                 case "children":
                     if (IsNull(value)) break;
@@ -197,17 +197,17 @@ sealed partial class AssetCompiler
                         break;
                     }
                     foreach (var item in children.Children)
-                        if (ReadObject(item, spec, "New Object") is { } child) spec.Children.Add(child);
+                        if (ReadObject(item, desc, "New Object") is { } child) desc.Children.Add(child);
                     break;
                 default:
                     Problem(key, $"{where}: unknown key '{Text(key)}' (an object has: {ObjectKeys})");
                     break;
             }
         }
-        return spec;
+        return desc;
     }
 
-    void ReadTransform(YamlNode node, ObjectSpec spec, string where)
+    void ReadTransform(YamlNode node, ObjectSpec desc, string where)
     {
         if (IsNull(node)) return;
         if (node is not YamlMappingNode map)
@@ -222,20 +222,20 @@ sealed partial class AssetCompiler
             switch (name)
             {
                 case "position":
-                    if (Constant<Vector3?>(value, typeof(Vector3), at) is { } p) spec.Position = p;
+                    if (Constant<Vector3?>(value, typeof(Vector3), at) is { } p) desc.Position = p;
                     break;
                 case "rotation":
-                    if (Constant<Quaternion?>(value, typeof(Quaternion), at) is { } r) spec.Rotation = r;
+                    if (Constant<Quaternion?>(value, typeof(Quaternion), at) is { } r) desc.Rotation = r;
                     break;
                 case "scale":
                     // A single number is a uniform scale.
                     if (value is YamlScalarNode && !IsNull(value))
                     {
-                        if (Constant<float?>(value, typeof(float), at) is { } s) spec.Scale = new Vector3(s);
+                        if (Constant<float?>(value, typeof(float), at) is { } s) desc.Scale = new Vector3(s);
                     }
                     else if (Constant<Vector3?>(value, typeof(Vector3), at) is { } s3)
                     {
-                        spec.Scale = s3;
+                        desc.Scale = s3;
                     }
                     break;
                 default:
@@ -273,8 +273,8 @@ sealed partial class AssetCompiler
             Problem(typeNode, $"object '{owner.Name}': {problem}");
             return;
         }
-        var spec = new ComponentSpec(type, typeNode.Start);
-        owner.Components.Add(spec);
+        var desc = new ComponentSpec(type, typeNode.Start);
+        owner.Components.Add(desc);
         if (fields is null || IsNull(fields)) return;
         if (fields is not YamlMappingNode fieldMap)
         {
@@ -282,7 +282,7 @@ sealed partial class AssetCompiler
             return;
         }
         // Fields are read once every object is known, so that references may point forwards in the file.
-        _pending.Add((spec, owner, fieldMap));
+        _pending.Add((desc, owner, fieldMap));
     }
 
     // Members -----------------------------------------------------------------------------------
@@ -323,14 +323,14 @@ sealed partial class AssetCompiler
                 continue;
             }
             at = where.Member(slot.Name);
-            var spec = Value(value, slot.Type, at);
-            if (spec is null) continue;
-            if (!slot.CanWrite && !spec.FillsInPlace)
+            var desc = Value(value, slot.Type, at);
+            if (desc is null) continue;
+            if (!slot.CanWrite && !desc.FillsInPlace)
             {
                 Problem(key, $"{at}: '{slot.Name}' is read-only");
                 continue;
             }
-            result.Add(new Assignment(slot, spec, $"{_file}:{value.Start.Line}:{value.Start.Column}: {at}"));
+            result.Add(new Assignment(slot, desc, $"{_file}:{value.Start.Line}:{value.Start.Column}: {at}"));
         }
         return result.ToArray();
     }

@@ -39,7 +39,7 @@ static class ObjectBuilder
     {
         var objects = Build(file, scene, template: false);
         var roots = new List<SceneObject>(file.Roots.Count);
-        foreach (var spec in file.Roots) roots.Add(objects[spec.Index]);
+        foreach (var desc in file.Roots) roots.Add(objects[desc.Index]);
         Release(objects, file);
         return roots;
     }
@@ -80,18 +80,18 @@ static class ObjectBuilder
         {
             for (int i = 0; i < specs.Length; i++)
             {
-                var spec = specs[i];
-                var obj = new SceneObject(spec.Name, scene, held: !template, template: template);
+                var desc = specs[i];
+                var obj = new SceneObject(desc.Name, scene, held: !template, template: template);
                 objects[i] = obj;
                 made = i + 1;
-                if (spec.Tag is not null) obj.Tag = spec.Tag;
-                obj.Layer = spec.Layer;
-                if (!spec.Active) obj.SetActive(false);
-                if (spec.Parent is not null) obj.SetParent(objects[spec.Parent.Index], keepWorld: false);
+                if (desc.Tag is not null) obj.Tag = desc.Tag;
+                obj.Layer = desc.Layer;
+                if (!desc.Active) obj.SetActive(false);
+                if (desc.Parent is not null) obj.SetParent(objects[desc.Parent.Index], keepWorld: false);
                 var t = obj.Transform;
-                t.LocalPosition = spec.Position;
-                t.LocalRotation = spec.Rotation;
-                t.LocalScale = spec.Scale;
+                t.LocalPosition = desc.Position;
+                t.LocalRotation = desc.Rotation;
+                t.LocalScale = desc.Scale;
             }
             for (int i = 0; i < specs.Length; i++)
             {
@@ -122,16 +122,16 @@ static class ObjectBuilder
         }
     }
 
-    static Component Create(ComponentSpec spec, AssetFile file)
+    static Component Create(ComponentSpec desc, AssetFile file)
     {
         try
         {
-            return (Component)Activator.CreateInstance(spec.Type)!;
+            return (Component)Activator.CreateInstance(desc.Type)!;
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             throw new ResourceException(
-                $"{file.DisplayName}:{spec.Mark.Line}:{spec.Mark.Column}: the constructor of {spec.Type.Name} failed: {e.InnerException.Message}",
+                $"{file.DisplayName}:{desc.Mark.Line}:{desc.Mark.Column}: the constructor of {desc.Type.Name} failed: {e.InnerException.Message}",
                 e.InnerException)
             { Located = true };
         }

@@ -28,13 +28,13 @@ vec3 Shade(vec3 albedo, vec3 p, vec3 n, float smoothness, float receiveShadow)
     vec3 hemi = mix(_AmbientGround.rgb, _AmbientSky.rgb, n.y * 0.5 + 0.5);
     vec3 v = normalize(_WorldSpaceCameraPos - p);
     vec3 h = normalize(l + v);
-    float spec = pow(clamp(dot(n, h), 0.0, 1.0), mix(8.0, 64.0, smoothness)) * smoothness * 0.35;
+    float specular = pow(clamp(dot(n, h), 0.0, 1.0), mix(8.0, 64.0, smoothness)) * smoothness * 0.35;
     // A faint rim lifts silhouettes off the background.
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.12;
     vec3 direct = _LightColor.rgb * _LightDirection.w * (ndl * shadow);
     vec3 points = PointLight(_PointLight0, _PointColor0, p, n) + PointLight(_PointLight1, _PointColor1, p, n)
                 + PointLight(_PointLight2, _PointColor2, p, n) + PointLight(_PointLight3, _PointColor3, p, n);
-    vec3 c = albedo * (hemi + direct + points) + _LightColor.rgb * spec * shadow + hemi * rim;
+    vec3 c = albedo * (hemi + direct + points) + _LightColor.rgb * specular * shadow + hemi * rim;
     // A soft shoulder instead of a hard clip: bright sunlit faces keep their colour.
     return 1.0 - exp(-c * 1.25);
 }
