@@ -76,7 +76,7 @@ abstract class ValueSpec
     /// <summary>True when <see cref="Produce"/> wants the current value.</summary>
     public virtual bool UsesCurrent => false;
 
-    /// <summary>True when the desc only fills in the current value, so a read-only member is fine.</summary>
+    /// <summary>True when the value only fills in what the member holds, so a read-only member is fine.</summary>
     public virtual bool FillsInPlace => false;
 }
 
