@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     sealed class ContactPair
     {
         public ArbiterKey Key;
+        public ulong Order; // the colliders' pair key: reports go out in this order
         public Collider A = null!;
         public Collider B = null!;
         public RigidBody? BodyA;
@@ -43,10 +44,13 @@ public sealed partial class PhysicsWorld
 
     readonly Dictionary<ulong, Collider> _byShapeId = new();
     readonly Dictionary<ArbiterKey, ContactPair> _pairs = new();
+    // Kept sorted by the colliders' ids, never in the solver's contact order: the solver's is its own and changes
+    // from one process to the next, so contacts made in the same step would reach game code (a flag one sets and
+    // another clears) in a different order in each run.
     readonly List<ContactPair> _pairList = new();
     readonly Stack<ContactPair> _pairPool = new();
     readonly Dictionary<ulong, TriggerPair> _triggers = new();
-    readonly List<TriggerPair> _triggerList = new();
+    readonly List<TriggerPair> _triggerList = new(); // sorted by key, like the contact pairs
     readonly Stack<TriggerPair> _triggerPool = new();
     readonly HashSet<ulong> _ignoredPairs = new();
     readonly uint[] _layerIgnores = new uint[32];
@@ -154,7 +158,7 @@ public sealed partial class PhysicsWorld
                 pair.BodyA = a.Attached;
                 pair.BodyB = b.Attached;
                 _triggers.Add(key, pair);
-                _triggerList.Add(pair);
+                _triggerList.Insert(TriggerSlot(key), pair);
             }
             pair.Seen = _stamp;
         }
@@ -212,6 +216,7 @@ public sealed partial class PhysicsWorld
         if (a.Shape?.RigidBody is not { } bodyA) return null;
         pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
         pair.Key = cd.Key;
+        pair.Order = PairKey(a, b);
         pair.A = a;
         pair.B = b;
         pair.BodyA = a.Attached;
@@ -222,8 +227,33 @@ public sealed partial class PhysicsWorld
         pair.Impulse = Vector3.Zero;
         Array.Clear(pair.PointImpulse);
         _pairs.Add(pair.Key, pair);
-        _pairList.Add(pair);
+        _pairList.Insert(PairSlot(pair.Order), pair);
         return pair;
+    }
+
+    /// <summary>Where a pair with this key goes in the sorted list: after any equal keys.</summary>
+    int PairSlot(ulong order)
+    {
+        int lo = 0, hi = _pairList.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_pairList[mid].Order <= order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    int TriggerSlot(ulong key)
+    {
+        int lo = 0, hi = _triggerList.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_triggerList[mid].Key <= key) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     void DispatchContacts()
@@ -263,17 +293,22 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (int i = _pairList.Count - 1; i >= 0; i--)
+        // Ended pairs leave; the rest keep their order.
+        int kept = 0;
+        for (int i = 0; i < _pairList.Count; i++)
         {
             var pair = _pairList[i];
-            if (pair.Seen == _stamp) continue;
+            if (pair.Seen == _stamp)
+            {
+                _pairList[kept++] = pair;
+                continue;
+            }
             _pairs.Remove(pair.Key);
-            _pairList[i] = _pairList[^1];
-            _pairList.RemoveAt(_pairList.Count - 1);
             pair.A = pair.B = null!;
             pair.BodyA = pair.BodyB = null;
             _pairPool.Push(pair);
         }
+        _pairList.RemoveRange(kept, _pairList.Count - kept);
     }
 
     void FillReports(ContactPair pair, ref ContactData cd)
@@ -365,17 +400,21 @@ public sealed partial class PhysicsWorld
             DeliverTrigger(pair.B, pair.BodyB, pair.A);
         }
 
-        for (int i = _triggerList.Count - 1; i >= 0; i--)
+        int kept = 0;
+        for (int i = 0; i < _triggerList.Count; i++)
         {
             var pair = _triggerList[i];
-            if (pair.Seen == _stamp) continue;
+            if (pair.Seen == _stamp)
+            {
+                _triggerList[kept++] = pair;
+                continue;
+            }
             _triggers.Remove(pair.Key);
-            _triggerList[i] = _triggerList[^1];
-            _triggerList.RemoveAt(_triggerList.Count - 1);
             pair.A = pair.B = null!;
             pair.BodyA = pair.BodyB = null;
             _triggerPool.Push(pair);
         }
+        _triggerList.RemoveRange(kept, _triggerList.Count - kept);
     }
 
     static bool IsAwake(Collider c) => c.Shape?.RigidBody is { } body && body.IsActive && body.MotionType != MotionType.Static;

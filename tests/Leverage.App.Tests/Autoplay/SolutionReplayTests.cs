@@ -9,15 +9,13 @@ namespace Leverage.App.Tests.Autoplay;
 /// <summary>
 /// Every saved solution still clears its stage when replayed as the README says
 /// (<c>leverage --headless --level N --input FILE</c>): a change to physics, tuning or a stage layout that breaks a
-/// level fails here. Each replay is a process of its own, as a player's launch is; they run side by side. The clear
-/// may come a little after the recorded frame: physics steps do not yet repeat bit for bit across processes.
+/// level fails here. Each replay is a process of its own, as a player's launch is; they run side by side. A run
+/// repeats bit for bit in any process, so the clear must come at exactly the recorded frame: not reached one frame
+/// before it, reached on it.
 /// </summary>
 public sealed class SolutionReplayTests
 {
     public const int StageCount = 30;
-
-    /// <summary>Frames a replay may take beyond the recorded clear (the character settling a little differently).</summary>
-    const int Margin = 300;
 
     static string Folder => Path.Combine(AssetRoot.Path, "solutions");
 
@@ -34,7 +32,9 @@ public sealed class SolutionReplayTests
                 return;
             }
             int clear = Soak.ClearFrameOf(File.ReadAllText(path));
-            if (!ReachesGoal(stage, path, clear + Margin)) failures.Add($"stage {stage}: {path} no longer clears it (recorded at frame {clear})");
+            // The clear frame counts from 0, so a run of clear + 1 frames is the first to include it.
+            if (ReachesGoal(stage, path, clear)) failures.Add($"stage {stage}: {path} clears it before its recorded frame {clear}");
+            else if (!ReachesGoal(stage, path, clear + 1)) failures.Add($"stage {stage}: {path} no longer clears it at its recorded frame {clear}");
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
     }
