@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leverage.Engine.Hosting;
+using Leverage.Engine.Tests.Rendering;
 using Leverage.Game.Gameplay;
 using Raylib_cs;
 
