@@ -31,17 +31,17 @@ public class MotionBench
         var fx = new SceneObject("fx", _particles);
         var ps = new ParticleSystem();
         // 500 births a second living one second: a steady 500 particles, born and dying every frame.
-        ps.main.maxParticles = 600;
-        ps.main.startLifetime = 1f;
-        ps.main.gravityModifier = 1f;
-        ps.main.simulationSpace = ParticleSimulationSpace.World;
-        ps.emission.rateOverTime = 500f;
-        ps.shape.shapeType = ParticleShapeType.Sphere;
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = new ParticleGradient(Leverage.Engine.Mathematics.Color.White, Leverage.Engine.Mathematics.Color.Clear);
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.size = new ParticleCurve(1f, 0f);
-        ps.rotationOverLifetime.enabled = true;
+        ps.Main.MaxParticles = 600;
+        ps.Main.StartLifetime = 1f;
+        ps.Main.GravityScale = 1f;
+        ps.Main.SimulationSpace = ParticleSimulationSpace.World;
+        ps.Emission.RatePerSecond = 500f;
+        ps.Shape.Kind = ParticleShapeType.Sphere;
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = new ParticleGradient(Leverage.Engine.Mathematics.Color.White, Leverage.Engine.Mathematics.Color.Clear);
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Size = new ParticleCurve(1f, 0f);
+        ps.RotationOverLifetime.Enabled = true;
         fx.AddComponent(ps);
         for (int i = 0; i < 120; i++) _particles.RunFrame(1.0 / 60.0, default);
     }

@@ -36,7 +36,7 @@ public class RenderBench
         cam.Transform.Position = new Vector3(0, 6, -14);
         cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -5, 14), Vector3.UnitY);
         var camera = cam.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.Skybox;
+        camera.ClearMode = CameraClearFlags.Skybox;
         _sun = new SceneObject("Sun", _scene).AddComponent<Light>();
         _sun.Transform.Rotation = Rotations.FromEuler(new Vector3(50, -30, 0));
         Primitive.Create(PrimitiveType.Plane, _scene, "Ground").Transform.LocalScale = new Vector3(4, 1, 4);
@@ -44,7 +44,7 @@ public class RenderBench
         for (int i = 0; i < 30; i++)
         {
             var m = new Material(Shader.Find("Standard"));
-            m.color = Color.Lerp(Color.FromBytes(0xD9, 0x8B, 0x6A), Color.FromBytes(0x6A, 0x9C, 0xA8), i / 29f);
+            m.Color = Color.Lerp(Color.FromBytes(0xD9, 0x8B, 0x6A), Color.FromBytes(0x6A, 0x9C, 0xA8), i / 29f);
             var o = Primitive.Create(kinds[i % 4], _scene, "P" + i, m);
             o.Transform.Position = new Vector3((i % 6 - 2.5f) * 2f, 0.5f + i / 6 * 0.2f, (i / 6 - 2f) * 2f);
             o.Transform.Rotation = Rotations.FromEuler(new Vector3(0, i * 17, 0));
@@ -54,7 +54,7 @@ public class RenderBench
 
     void Frame()
     {
-        _sun.shadows = Shadows ? LightShadows.Soft : LightShadows.None;
+        _sun.Shadows = Shadows ? LightShadows.Soft : LightShadows.None;
         _scene.RunFrame(1.0 / 60.0, default);
         Graphics.Finish();
     }

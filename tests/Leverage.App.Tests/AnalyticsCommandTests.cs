@@ -50,8 +50,8 @@ public sealed class AnalyticsCommandTests : IDisposable
         {
             var obj = new Engine.Scenes.SceneObject("Ads", s, held: true);
             var setting = obj.AddComponent<Engine.Platform.Ads.AdProviderSetting>();
-            setting.fillRate = 0.9;
-            setting.latency = 2.5;
+            setting.FillRate = 0.9;
+            setting.Latency = 2.5;
             obj.ReleaseHold();
             var ads = s.GetSystem<Engine.Platform.Ads.AdService>();
             fill = ads.Settings.FillRate;

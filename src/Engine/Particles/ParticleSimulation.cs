@@ -17,7 +17,7 @@ public sealed class ParticleSimulation : SceneSystem
     /// <summary>The particle sprites' textures of this scene, made on first draw and released with the scene.</summary>
     internal ParticleSprites Sprites { get; } = new();
 
-    /// <summary>World acceleration that <see cref="MainModule.gravityModifier"/> scales, units per second squared.</summary>
+    /// <summary>World acceleration that <see cref="MainModule.GravityScale"/> scales, units per second squared.</summary>
     public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     public override int Order => 20;
@@ -31,7 +31,7 @@ public sealed class ParticleSimulation : SceneSystem
         get
         {
             int n = 0;
-            foreach (var s in _systems) n += s?.particleCount ?? 0;
+            foreach (var s in _systems) n += s?.ParticleCount ?? 0;
             return n;
         }
     }

@@ -12,27 +12,27 @@ namespace Leverage.Engine.Particles;
 /// </summary>
 /// <remarks>
 /// <para>Simulation runs in the scene's particle phase (after tweens and animators), on scaled time, in a fixed pool
-/// of <see cref="MainModule.maxParticles"/> particles made on first use: no allocation per frame after that. Each
+/// of <see cref="MainModule.MaxParticles"/> particles made on first use: no allocation per frame after that. Each
 /// frame the living particles age and move first, then new ones are born. Random draws come from a generator
-/// seeded per system (<see cref="randomSeed"/>), so a run repeats exactly.</para>
+/// seeded per system (<see cref="RandomSeed"/>), so a run repeats exactly.</para>
 /// <para>A system is alive while it emits or shows particles. <see cref="Stop"/> ends emission and lets the
 /// particles already emitted live on; a non-looping system stops emitting by itself after its duration.
 /// Disabling the component or its object stops it and clears its particles.</para>
 /// </remarks>
 public sealed class ParticleSystem : Component
 {
-    public readonly MainModule main = new();
-    public readonly EmissionModule emission = new();
-    public readonly ShapeModule shape = new();
-    public readonly ColorOverLifetimeModule colorOverLifetime = new();
-    public readonly SizeOverLifetimeModule sizeOverLifetime = new();
-    public readonly RotationOverLifetimeModule rotationOverLifetime = new();
+    public readonly MainModule Main = new();
+    public readonly EmissionModule Emission = new();
+    public readonly ShapeModule Shape = new();
+    public readonly ColorOverLifetimeModule ColorOverLifetime = new();
+    public readonly SizeOverLifetimeModule SizeOverLifetime = new();
+    public readonly RotationOverLifetimeModule RotationOverLifetime = new();
 
     /// <summary>
     /// The seed of this system's random draws; each <see cref="Play"/> from a stopped state restarts the sequence.
     /// Unless set, a system takes the next seed of its scene's particle phase (repeatable from run to run).
     /// </summary>
-    public int? randomSeed;
+    public int? RandomSeed;
 
     Particle[] _particles = Array.Empty<Particle>();
     int _count;
@@ -45,24 +45,24 @@ public sealed class ParticleSystem : Component
     float _rateCarry;
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/>, or until a non-looping play has emitted everything and its last particle has gone.</summary>
-    public bool isPlaying => _playing && !_paused;
+    public bool IsPlaying => _playing && !_paused;
 
     /// <summary>True while the system is emitting (or waiting out its start delay to).</summary>
-    public bool isEmitting => _emitting;
+    public bool IsEmitting => _emitting;
 
     /// <summary>True when the system is neither playing nor showing particles.</summary>
-    public bool isStopped => !_playing && _count == 0;
+    public bool IsStopped => !_playing && _count == 0;
 
-    public bool isPaused => _paused;
+    public bool IsPaused => _paused;
 
     /// <summary>Particles alive now.</summary>
-    public int particleCount => _count;
+    public int ParticleCount => _count;
 
     /// <summary>Seconds into the current play of the duration.</summary>
-    public float time => _time;
+    public float PlaybackTime => _time;
 
     /// <summary>The living particles (in simulation space), valid until the next simulation step.</summary>
-    public ReadOnlySpan<Particle> particles => _particles.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     // Control ------------------------------------------------------------------------------------
 
@@ -80,7 +80,7 @@ public sealed class ParticleSystem : Component
         _emitting = true;
         _time = 0f;
         _rateCarry = 0f;
-        _delayLeft = MathF.Max(0f, main.startDelay);
+        _delayLeft = MathF.Max(0f, Main.StartDelay);
         EnsurePool();
     }
 
@@ -146,18 +146,18 @@ public sealed class ParticleSystem : Component
     /// <summary>The particle's colour now: its start colour times the colour over its life.</summary>
     public Color ColorOf(in Particle p)
     {
-        if (!colorOverLifetime.enabled) return p.startColor;
-        var g = colorOverLifetime.color.Evaluate(p.normalizedAge);
-        var c = p.startColor;
+        if (!ColorOverLifetime.Enabled) return p.StartColor;
+        var g = ColorOverLifetime.Color.Evaluate(p.NormalizedAge);
+        var c = p.StartColor;
         return new Color(c.R * g.R, c.G * g.G, c.B * g.B, c.A * g.A);
     }
 
     /// <summary>The particle's size now: its start size times the size over its life.</summary>
-    public float SizeOf(in Particle p) => sizeOverLifetime.enabled ? p.startSize * sizeOverLifetime.size.Evaluate(p.normalizedAge) : p.startSize;
+    public float SizeOf(in Particle p) => SizeOverLifetime.Enabled ? p.StartSize * SizeOverLifetime.Size.Evaluate(p.NormalizedAge) : p.StartSize;
 
     /// <summary>The particle's position in world space (in canvas pixels for a system on a screen-space canvas).</summary>
     public Vector3 WorldPositionOf(in Particle p) =>
-        main.simulationSpace == ParticleSimulationSpace.World ? p.position : Transform.TransformPoint(p.position);
+        Main.SimulationSpace == ParticleSimulationSpace.World ? p.Position : Transform.TransformPoint(p.Position);
 
     // Simulation -----------------------------------------------------------------------------------
 
@@ -165,7 +165,7 @@ public sealed class ParticleSystem : Component
     internal void Step(float seconds)
     {
         if (_paused || (!_playing && _count == 0)) return;
-        float d = seconds * main.simulationSpeed;
+        float d = seconds * Main.SimulationSpeed;
         if (!(d > 0f)) return;
         // A change of maxParticles while playing takes effect at once (the only allocation after warm-up).
         EnsurePool();
@@ -177,28 +177,28 @@ public sealed class ParticleSystem : Component
     void Age(float d)
     {
         Vector3 gravity = Vector3.Zero;
-        if (main.gravityModifier != 0f)
+        if (Main.GravityScale != 0f)
         {
-            gravity = ParticleSimulation.Gravity * main.gravityModifier;
-            if (main.simulationSpace == ParticleSimulationSpace.Local) gravity = Transform.InverseTransformDirection(gravity);
+            gravity = ParticleSimulation.Gravity * Main.GravityScale;
+            if (Main.SimulationSpace == ParticleSimulationSpace.Local) gravity = Transform.InverseTransformDirection(gravity);
         }
-        float keep = main.drag > 0f ? MathF.Max(0f, 1f - main.drag * d) : 1f;
-        bool spin = rotationOverLifetime.enabled;
+        float keep = Main.Drag > 0f ? MathF.Max(0f, 1f - Main.Drag * d) : 1f;
+        bool spin = RotationOverLifetime.Enabled;
         int i = 0;
         while (i < _count)
         {
             ref var p = ref _particles[i];
-            p.age += d;
+            p.Age += d;
             // Ages summed frame by frame in float land a hair short of round lifetimes; that hair counts as gone.
-            if (p.age >= p.startLifetime - 1e-5f)
+            if (p.Age >= p.StartLifetime - 1e-5f)
             {
                 // Keep the pool dense: the last living particle takes the dead one's place.
                 _particles[i] = _particles[--_count];
                 continue;
             }
-            p.velocity = (p.velocity + gravity * d) * keep;
-            p.position += p.velocity * d;
-            if (spin) p.rotation += p.angularVelocity * d;
+            p.Velocity = (p.Velocity + gravity * d) * keep;
+            p.Position += p.Velocity * d;
+            if (spin) p.Rotation += p.AngularVelocity * d;
             i++;
         }
     }
@@ -213,7 +213,7 @@ public sealed class ParticleSystem : Component
             _delayLeft = 0f;
             if (!(d > 0f)) d = 0f;
         }
-        float duration = MathF.Max(main.duration, 0.0001f);
+        float duration = MathF.Max(Main.Duration, 0.0001f);
         float t0 = _time;
         // A burst at the very start of a play fires in the play's first frame, even one of zero length.
         bool first = t0 == 0f;
@@ -221,9 +221,9 @@ public sealed class ParticleSystem : Component
         {
             float step = MathF.Min(d, duration - t0);
             float t1 = t0 + step;
-            if (emission.enabled)
+            if (Emission.Enabled)
             {
-                _rateCarry += MathF.Max(0f, emission.rateOverTime) * step;
+                _rateCarry += MathF.Max(0f, Emission.RatePerSecond) * step;
                 int n = (int)_rateCarry;
                 _rateCarry -= n;
                 Spawn(n);
@@ -234,7 +234,7 @@ public sealed class ParticleSystem : Component
             t0 = t1;
             if (t0 >= duration)
             {
-                if (!main.loop)
+                if (!Main.Loop)
                 {
                     _emitting = false;
                     t0 = duration;
@@ -250,18 +250,18 @@ public sealed class ParticleSystem : Component
 
     void FireBursts(float t0, float t1, bool includeStart)
     {
-        var bursts = emission.bursts;
+        var bursts = Emission.Bursts;
         for (int b = 0; b < bursts.Count; b++)
         {
             var burst = bursts[b];
-            int cycles = Math.Max(1, burst.cycles);
+            int cycles = Math.Max(1, burst.Cycles);
             for (int k = 0; k < cycles; k++)
             {
-                float at = burst.time + k * MathF.Max(burst.repeatInterval, 0f);
+                float at = burst.Time + k * MathF.Max(burst.RepeatInterval, 0f);
                 // Each moment belongs to exactly one frame: [t0, t1), the play's start included once.
                 bool inside = at >= t0 && at < t1;
                 if (!inside && includeStart && at == t0) inside = true;
-                if (inside) Spawn(burst.count);
+                if (inside) Spawn(burst.Count);
             }
         }
     }
@@ -270,16 +270,16 @@ public sealed class ParticleSystem : Component
     {
         if (n <= 0) return;
         var random = _random!;
-        var m = main;
-        bool world = m.simulationSpace == ParticleSimulationSpace.World;
-        Quaternion shapeTurn = shape.enabled && shape.rotation != Vector3.Zero ? Rotations.FromEuler(shape.rotation) : Quaternion.Identity;
+        var m = Main;
+        bool world = m.SimulationSpace == ParticleSimulationSpace.World;
+        Quaternion shapeTurn = Shape.Enabled && Shape.Rotation != Vector3.Zero ? Rotations.FromEuler(Shape.Rotation) : Quaternion.Identity;
         for (int i = 0; i < n; i++)
         {
             if (_count >= _particles.Length) return;
             ShapePoint(random, out var position, out var direction);
-            if (shape.enabled)
+            if (Shape.Enabled)
             {
-                position = Vector3.Transform(position, shapeTurn) + shape.position;
+                position = Vector3.Transform(position, shapeTurn) + Shape.Position;
                 direction = Vector3.Transform(direction, shapeTurn);
             }
             if (world)
@@ -288,29 +288,29 @@ public sealed class ParticleSystem : Component
                 direction = Transform.TransformDirection(direction);
             }
             ref var p = ref _particles[_count++];
-            p.position = position;
-            p.velocity = direction * m.startSpeed.Evaluate(random.Value);
-            p.age = 0f;
-            p.startLifetime = MathF.Max(0f, m.startLifetime.Evaluate(random.Value));
-            p.startSize = m.startSize.Evaluate(random.Value);
-            p.startColor = m.startColor.Evaluate(random.Value);
-            p.rotation = m.startRotation.Evaluate(random.Value);
-            p.angularVelocity = rotationOverLifetime.angularVelocity.Evaluate(random.Value);
-            p.randomValue = random.Value;
+            p.Position = position;
+            p.Velocity = direction * m.StartSpeed.Evaluate(random.Value);
+            p.Age = 0f;
+            p.StartLifetime = MathF.Max(0f, m.StartLifetime.Evaluate(random.Value));
+            p.StartSize = m.StartSize.Evaluate(random.Value);
+            p.StartColor = m.StartColor.Evaluate(random.Value);
+            p.Rotation = m.StartRotation.Evaluate(random.Value);
+            p.AngularVelocity = RotationOverLifetime.AngularVelocity.Evaluate(random.Value);
+            p.RandomValue = random.Value;
         }
     }
 
     /// <summary>A birth point and unit direction in the shape's own space.</summary>
     void ShapePoint(GameRandom random, out Vector3 position, out Vector3 direction)
     {
-        if (!shape.enabled)
+        if (!Shape.Enabled)
         {
             position = Vector3.Zero;
             direction = Vector3.UnitZ;
             return;
         }
-        float r = MathF.Max(0f, shape.radius);
-        switch (shape.shapeType)
+        float r = MathF.Max(0f, Shape.Radius);
+        switch (Shape.Kind)
         {
             case ParticleShapeType.Cone:
                 {
@@ -319,7 +319,7 @@ public sealed class ParticleSystem : Component
                     float rho = MathF.Sqrt(random.Value);
                     var radial = new Vector3(MathF.Cos(theta), MathF.Sin(theta), 0f);
                     position = radial * rho * r;
-                    float lean = MathF.Tan(Math.Clamp(shape.angle, 0f, 89.9f) * MathF.PI / 180f);
+                    float lean = MathF.Tan(Math.Clamp(Shape.Angle, 0f, 89.9f) * MathF.PI / 180f);
                     direction = Vector3.Normalize(radial * rho * lean + Vector3.UnitZ);
                     break;
                 }
@@ -327,29 +327,29 @@ public sealed class ParticleSystem : Component
             case ParticleShapeType.Hemisphere:
                 {
                     direction = RandomUnit(random);
-                    if (shape.shapeType == ParticleShapeType.Hemisphere && direction.Z < 0f) direction.Z = -direction.Z;
+                    if (Shape.Kind == ParticleShapeType.Hemisphere && direction.Z < 0f) direction.Z = -direction.Z;
                     position = direction * r * MathF.Cbrt(random.Value);
                     break;
                 }
             case ParticleShapeType.Box:
                 {
-                    var s = shape.scale;
+                    var s = Shape.Scale;
                     position = new Vector3((random.Value - 0.5f) * s.X, (random.Value - 0.5f) * s.Y, (random.Value - 0.5f) * s.Z);
                     direction = Vector3.UnitZ;
                     break;
                 }
             default:
                 {
-                    float theta = random.Value * Math.Clamp(shape.arc, 0f, 360f) * MathF.PI / 180f;
+                    float theta = random.Value * Math.Clamp(Shape.Arc, 0f, 360f) * MathF.PI / 180f;
                     var radial = new Vector3(MathF.Cos(theta), MathF.Sin(theta), 0f);
                     position = radial * r * MathF.Sqrt(random.Value);
                     direction = radial;
                     break;
                 }
         }
-        if (shape.randomDirectionAmount > 0f)
+        if (Shape.RandomDirection > 0f)
         {
-            var blended = Vector3.Lerp(direction, RandomUnit(random), Math.Clamp(shape.randomDirectionAmount, 0f, 1f));
+            var blended = Vector3.Lerp(direction, RandomUnit(random), Math.Clamp(Shape.RandomDirection, 0f, 1f));
             direction = blended.LengthSquared() > 1e-12f ? Vector3.Normalize(blended) : direction;
         }
     }
@@ -365,7 +365,7 @@ public sealed class ParticleSystem : Component
 
     void EnsurePool()
     {
-        int size = Math.Max(0, main.maxParticles);
+        int size = Math.Max(0, Main.MaxParticles);
         if (_particles.Length == size) return;
         // Only a change of maxParticles reallocates; the living particles that still fit are kept.
         var pool = new Particle[size];
@@ -376,7 +376,7 @@ public sealed class ParticleSystem : Component
 
     void ResetRandom()
     {
-        int seed = randomSeed ?? (randomSeed = Scene.GetSystem<ParticleSimulation>().NextSeed()).Value;
+        int seed = RandomSeed ?? (RandomSeed = Scene.GetSystem<ParticleSimulation>().NextSeed()).Value;
         if (_random is null) _random = new GameRandom(seed);
         else _random.Reseed(seed);
     }
@@ -419,7 +419,7 @@ public sealed class ParticleSystem : Component
     protected override void Enabled()
     {
         Scene.GetSystem<ParticleSimulation>().Add(this);
-        if (main.playOnAwake) Play(withChildren: false);
+        if (Main.PlayOnStart) Play(withChildren: false);
     }
 
     protected override void Disabled()

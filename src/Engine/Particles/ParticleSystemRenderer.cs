@@ -21,53 +21,53 @@ public sealed class ParticleSystemRenderer : Renderer
     static readonly int IdColor = PropertyIds.Get("_Color");
     ParticleSystem? _system;
 
-    public ParticleSprite sprite = ParticleSprite.SoftDot;
+    public ParticleSprite Sprite = ParticleSprite.SoftDot;
 
     /// <summary>Width over height of each quad (0.5: a strip twice as tall as wide).</summary>
-    public float aspect = 1f;
+    public float Aspect = 1f;
 
     /// <summary>Flips per second of a tumbling strip (its width swings through zero); 0 for none.</summary>
-    public float flutter;
+    public float Flutter;
 
     /// <summary>Adds light instead of covering (glows, sparks).</summary>
-    public bool additive;
+    public bool Additive;
 
     /// <summary>Render queue when there is no material (transparent).</summary>
-    public int queue = Material.TransparentQueue;
+    public int Queue = Material.TransparentQueue;
 
     public ParticleSystemRenderer()
     {
-        castShadows = false;
-        receiveShadows = false;
+        CastsShadows = false;
+        ReceivesShadows = false;
     }
 
     public ParticleSystem? System => _system is { State: not ComponentState.Destroyed } s ? s : _system = GetComponent<ParticleSystem>();
 
-    public override int renderQueue => sharedMaterial is { IsAlive: true } m ? m.renderQueue : queue;
+    public override int RenderQueue => SharedMaterial is { IsAlive: true } m ? m.RenderQueue : Queue;
 
-    public override Bounds localBounds
+    public override Bounds LocalBounds
     {
         get
         {
-            var b = bounds;
+            var b = Bounds;
             var inv = Transform.WorldToLocal;
             return b.Transformed(inv);
         }
     }
 
     /// <summary>The box around every particle now, each grown by half its size; a point at the object without particles.</summary>
-    public override Bounds bounds
+    public override Bounds Bounds
     {
         get
         {
             var system = System;
-            if (system is null || system.particleCount == 0) return new Bounds { Center = Transform.Position };
+            if (system is null || system.ParticleCount == 0) return new Bounds { Center = Transform.Position };
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             float unit = Unit();
-            foreach (ref readonly var p in system.particles)
+            foreach (ref readonly var p in system.Particles)
             {
                 var at = system.WorldPositionOf(p);
-                float half = system.SizeOf(p) * unit * 0.5f * MathF.Max(1f, aspect);
+                float half = system.SizeOf(p) * unit * 0.5f * MathF.Max(1f, Aspect);
                 min = Vector3.Min(min, at - new Vector3(half));
                 max = Vector3.Max(max, at + new Vector3(half));
             }
@@ -85,28 +85,28 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         if (context.Pass != RenderPassKind.Forward || context.OverrideMaterial is not null) return;
         var system = System;
-        if (system is null || system.particleCount == 0) return;
-        var material = sharedMaterial is { IsAlive: true } m ? m : null;
-        uint texture = material?.mainTexture is { } tex && tex.GlId != 0
+        if (system is null || system.ParticleCount == 0) return;
+        var material = SharedMaterial is { IsAlive: true } m ? m : null;
+        uint texture = material?.MainTexture is { } tex && tex.GlId != 0
             ? tex.GlId
-            : system.Scene.GetSystem<ParticleSimulation>().Sprites.Get(sprite).Id;
-        Color tint = material is not null && material.HasProperty(IdColor) ? material.color : Color.White;
+            : system.Scene.GetSystem<ParticleSimulation>().Sprites.Get(Sprite).Id;
+        Color tint = material is not null && material.HasProperty(IdColor) ? material.Color : Color.White;
         Vector3 right = context.CameraRight, up = context.CameraUp;
         float unit = Unit();
 
-        if (additive) Rlgl.SetBlendMode(BlendMode.Additive);
+        if (Additive) Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        foreach (ref readonly var p in system.particles)
+        foreach (ref readonly var p in system.Particles)
         {
             float h = system.SizeOf(p) * unit * 0.5f;
             if (!(h > 0f)) continue;
-            float w = h * aspect;
-            if (flutter != 0f) w *= MathF.Abs(MathF.Cos(MathF.PI * flutter * p.age + p.randomValue * MathF.Tau));
+            float w = h * Aspect;
+            if (Flutter != 0f) w *= MathF.Abs(MathF.Cos(MathF.PI * Flutter * p.Age + p.RandomValue * MathF.Tau));
             var c = system.ColorOf(p);
             var (r, g, b, a) = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A).ToBytes();
             // Turn the quad's axes in the view plane: a positive rotation turns right towards up (counter-clockwise).
-            float rad = p.rotation * (MathF.PI / 180f);
+            float rad = p.Rotation * (MathF.PI / 180f);
             float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
             Vector3 ax = (right * cos + up * sin) * w;
             Vector3 ay = (up * cos - right * sin) * h;
@@ -120,7 +120,7 @@ public sealed class ParticleSystemRenderer : Renderer
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     static void Corner(Vector3 p, float u, float v)

@@ -2,16 +2,16 @@ using Leverage.Engine.Mathematics;
 
 namespace Leverage.Engine.Particles;
 
-/// <summary>A number drawn per particle, uniformly between <see cref="min"/> and <see cref="max"/> (a constant when they are equal).</summary>
+/// <summary>A number drawn per particle, uniformly between <see cref="Min"/> and <see cref="Max"/> (a constant when they are equal).</summary>
 public struct ParticleRange
 {
-    public float min;
-    public float max;
+    public float Min;
+    public float Max;
 
     public ParticleRange(float min, float max)
     {
-        this.min = min;
-        this.max = max;
+        this.Min = min;
+        this.Max = max;
     }
 
     public ParticleRange(float constant)
@@ -22,21 +22,21 @@ public struct ParticleRange
     public static implicit operator ParticleRange(float constant) => new(constant);
 
     /// <summary>The value for a uniform random number <paramref name="r"/> in 0..1.</summary>
-    public readonly float Evaluate(float r) => min + (max - min) * r;
+    public readonly float Evaluate(float r) => Min + (Max - Min) * r;
 
-    public override readonly string ToString() => min == max ? $"{min}" : $"{min}..{max}";
+    public override readonly string ToString() => Min == Max ? $"{Min}" : $"{Min}..{Max}";
 }
 
 /// <summary>A colour drawn per particle between two colours (one random blend of the two; a constant when equal).</summary>
 public struct ColorRange
 {
-    public Color min;
-    public Color max;
+    public Color Min;
+    public Color Max;
 
     public ColorRange(Color min, Color max)
     {
-        this.min = min;
-        this.max = max;
+        this.Min = min;
+        this.Max = max;
     }
 
     public ColorRange(Color constant)
@@ -46,42 +46,42 @@ public struct ColorRange
 
     public static implicit operator ColorRange(Color constant) => new(constant);
 
-    public readonly Color Evaluate(float r) => Color.Lerp(min, max, r);
+    public readonly Color Evaluate(float r) => Color.Lerp(Min, Max, r);
 }
 
 /// <summary>A key of a <see cref="ParticleGradient"/>: a colour at a point of life (0..1).</summary>
 public struct GradientKey
 {
-    public float time;
-    public Color color;
+    public float Time;
+    public Color Color;
 
     public GradientKey(float time, Color color)
     {
-        this.time = time;
-        this.color = color;
+        this.Time = time;
+        this.Color = color;
     }
 }
 
 /// <summary>A key of a <see cref="ParticleCurve"/>: a value at a point of life (0..1).</summary>
 public struct CurveKey
 {
-    public float time;
-    public float value;
+    public float Time;
+    public float Value;
 
     public CurveKey(float time, float value)
     {
-        this.time = time;
-        this.value = value;
+        this.Time = time;
+        this.Value = value;
     }
 }
 
 /// <summary>
-/// A colour that changes over a particle's life (0 = birth, 1 = death), through <see cref="keys"/> in time order
+/// A colour that changes over a particle's life (0 = birth, 1 = death), through <see cref="Keys"/> in time order
 /// with linear blends between them; white without keys, so it changes nothing. Multiplies the start colour.
 /// </summary>
 public sealed class ParticleGradient
 {
-    public readonly List<GradientKey> keys = new();
+    public readonly List<GradientKey> Keys = new();
 
     public ParticleGradient()
     {
@@ -90,8 +90,8 @@ public sealed class ParticleGradient
     /// <summary>A blend from <paramref name="start"/> at birth to <paramref name="end"/> at death.</summary>
     public ParticleGradient(Color start, Color end)
     {
-        keys.Add(new GradientKey(0f, start));
-        keys.Add(new GradientKey(1f, end));
+        Keys.Add(new GradientKey(0f, start));
+        Keys.Add(new GradientKey(1f, end));
     }
 
     /// <summary>Adds a key at <paramref name="time"/> (0..1), keeping the keys in time order.</summary>
@@ -99,30 +99,30 @@ public sealed class ParticleGradient
     {
         time = Math.Clamp(time, 0f, 1f);
         int i = 0;
-        while (i < keys.Count && keys[i].time <= time) i++;
-        keys.Insert(i, new GradientKey(time, color));
+        while (i < Keys.Count && Keys[i].Time <= time) i++;
+        Keys.Insert(i, new GradientKey(time, color));
         return this;
     }
 
     public Color Evaluate(float t)
     {
-        if (keys.Count == 0) return Color.White;
-        if (t <= keys[0].time) return keys[0].color;
-        for (int i = 1; i < keys.Count; i++)
+        if (Keys.Count == 0) return Color.White;
+        if (t <= Keys[0].Time) return Keys[0].Color;
+        for (int i = 1; i < Keys.Count; i++)
         {
-            var k1 = keys[i];
-            if (t > k1.time) continue;
-            var k0 = keys[i - 1];
-            return k1.time > k0.time ? Color.Lerp(k0.color, k1.color, (t - k0.time) / (k1.time - k0.time)) : k1.color;
+            var k1 = Keys[i];
+            if (t > k1.Time) continue;
+            var k0 = Keys[i - 1];
+            return k1.Time > k0.Time ? Color.Lerp(k0.Color, k1.Color, (t - k0.Time) / (k1.Time - k0.Time)) : k1.Color;
         }
-        return keys[^1].color;
+        return Keys[^1].Color;
     }
 }
 
-/// <summary>A number that changes over a particle's life (0..1), through <see cref="keys"/> in time order with linear blends; 1 without keys.</summary>
+/// <summary>A number that changes over a particle's life (0..1), through <see cref="Keys"/> in time order with linear blends; 1 without keys.</summary>
 public sealed class ParticleCurve
 {
-    public readonly List<CurveKey> keys = new();
+    public readonly List<CurveKey> Keys = new();
 
     public ParticleCurve()
     {
@@ -131,50 +131,50 @@ public sealed class ParticleCurve
     /// <summary>A straight line from <paramref name="start"/> at birth to <paramref name="end"/> at death.</summary>
     public ParticleCurve(float start, float end)
     {
-        keys.Add(new CurveKey(0f, start));
-        keys.Add(new CurveKey(1f, end));
+        Keys.Add(new CurveKey(0f, start));
+        Keys.Add(new CurveKey(1f, end));
     }
 
     public ParticleCurve Add(float time, float value)
     {
         time = Math.Clamp(time, 0f, 1f);
         int i = 0;
-        while (i < keys.Count && keys[i].time <= time) i++;
-        keys.Insert(i, new CurveKey(time, value));
+        while (i < Keys.Count && Keys[i].Time <= time) i++;
+        Keys.Insert(i, new CurveKey(time, value));
         return this;
     }
 
     public float Evaluate(float t)
     {
-        if (keys.Count == 0) return 1f;
-        if (t <= keys[0].time) return keys[0].value;
-        for (int i = 1; i < keys.Count; i++)
+        if (Keys.Count == 0) return 1f;
+        if (t <= Keys[0].Time) return Keys[0].Value;
+        for (int i = 1; i < Keys.Count; i++)
         {
-            var k1 = keys[i];
-            if (t > k1.time) continue;
-            var k0 = keys[i - 1];
-            return k1.time > k0.time ? k0.value + (k1.value - k0.value) * (t - k0.time) / (k1.time - k0.time) : k1.value;
+            var k1 = Keys[i];
+            if (t > k1.Time) continue;
+            var k0 = Keys[i - 1];
+            return k1.Time > k0.Time ? k0.Value + (k1.Value - k0.Value) * (t - k0.Time) / (k1.Time - k0.Time) : k1.Value;
         }
-        return keys[^1].value;
+        return Keys[^1].Value;
     }
 }
 
 /// <summary>
-/// A burst: <see cref="count"/> particles at once at <see cref="time"/> seconds into each play of the system's
-/// duration, repeated <see cref="cycles"/> times <see cref="repeatInterval"/> seconds apart.
+/// A burst: <see cref="Count"/> particles at once at <see cref="Time"/> seconds into each play of the system's
+/// duration, repeated <see cref="Cycles"/> times <see cref="RepeatInterval"/> seconds apart.
 /// </summary>
 public struct ParticleBurst
 {
-    public float time;
-    public int count;
-    public int cycles;
-    public float repeatInterval;
+    public float Time;
+    public int Count;
+    public int Cycles;
+    public float RepeatInterval;
 
     public ParticleBurst(float time, int count, int cycles = 1, float repeatInterval = 0.01f)
     {
-        this.time = time;
-        this.count = count;
-        this.cycles = cycles;
-        this.repeatInterval = repeatInterval;
+        this.Time = time;
+        this.Count = count;
+        this.Cycles = cycles;
+        this.RepeatInterval = repeatInterval;
     }
 }

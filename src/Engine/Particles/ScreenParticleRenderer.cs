@@ -11,35 +11,35 @@ namespace Leverage.Engine.Particles;
 /// </summary>
 /// <remarks>
 /// Drawn by a pass of its own: <see cref="ScreenParticlesBehindInterface"/> (just before the UI canvases, so the
-/// effect sits behind the interface) or, with <see cref="overInterface"/>, <see cref="ScreenParticlesOverInterface"/>
+/// effect sits behind the interface) or, with <see cref="OverInterface"/>, <see cref="ScreenParticlesOverInterface"/>
 /// (after the canvases, before the immediate-mode overlay).
 /// </remarks>
 public sealed class ScreenParticleRenderer : Component
 {
     ParticleSystem? _system;
 
-    public ParticleSprite sprite = ParticleSprite.SoftDot;
+    public ParticleSprite Sprite = ParticleSprite.SoftDot;
 
     /// <summary>Width over height of each sprite (0.5: a confetti strip twice as tall as wide).</summary>
-    public float aspect = 1f;
+    public float Aspect = 1f;
 
     /// <summary>Flips per second of a tumbling strip (its width swings through zero); 0 for none.</summary>
-    public float flutter;
+    public float Flutter;
 
     /// <summary>Adds light instead of covering (glows, sparks).</summary>
-    public bool additive;
+    public bool Additive;
 
     /// <summary>Draws after the UI canvases instead of before them.</summary>
-    public bool overInterface;
+    public bool OverInterface;
 
     /// <summary>Lower draws first among screen particle renderers of one pass.</summary>
-    public int sortingOrder;
+    public int SortingOrder;
 
     public ParticleSystem? System => _system is { State: not ComponentState.Destroyed } s ? s : _system = GetComponent<ParticleSystem>();
 
     protected override void Enabled()
     {
-        if (overInterface) Scene.GetSystem<ScreenParticlesOverInterface>().Add(this);
+        if (OverInterface) Scene.GetSystem<ScreenParticlesOverInterface>().Add(this);
         else Scene.GetSystem<ScreenParticlesBehindInterface>().Add(this);
     }
 
@@ -52,25 +52,25 @@ public sealed class ScreenParticleRenderer : Component
     internal void Draw(ParticleSprites sprites, int screenHeight)
     {
         var system = System;
-        if (system is null || system.particleCount == 0) return;
-        var texture = sprites.Get(sprite);
+        if (system is null || system.ParticleCount == 0) return;
+        var texture = sprites.Get(Sprite);
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         Vector3 scale = Transform.LossyScale;
         float unit = MathF.Abs(scale.X);
-        if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
-        foreach (ref readonly var p in system.particles)
+        if (Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (ref readonly var p in system.Particles)
         {
             float size = system.SizeOf(p) * unit;
             if (!(size > 0f)) continue;
             var at = system.WorldPositionOf(p);
-            float w = size * aspect;
-            if (flutter != 0f) w *= MathF.Abs(MathF.Cos(MathF.PI * flutter * p.age + p.randomValue * MathF.Tau));
+            float w = size * Aspect;
+            if (Flutter != 0f) w *= MathF.Abs(MathF.Cos(MathF.PI * Flutter * p.Age + p.RandomValue * MathF.Tau));
             var (r, g, b, a) = system.ColorOf(p).ToBytes();
             // raylib's screen has its origin at the top left with y down: flip y, and turn the other way round.
             var dest = new Rectangle(at.X, screenHeight - at.Y, w, size);
-            Raylib.DrawTexturePro(texture, source, dest, new Vector2(w / 2f, size / 2f), -p.rotation, new Raylib_cs.Color(r, g, b, a));
+            Raylib.DrawTexturePro(texture, source, dest, new Vector2(w / 2f, size / 2f), -p.Rotation, new Raylib_cs.Color(r, g, b, a));
         }
-        if (additive) Raylib.EndBlendMode();
+        if (Additive) Raylib.EndBlendMode();
     }
 }
 
@@ -99,7 +99,7 @@ public abstract class ScreenParticlePass : SceneSystem
         {
             var r = _renderers[i];
             int at = _sorted.Count;
-            while (at > 0 && _sorted[at - 1].sortingOrder > r.sortingOrder) at--;
+            while (at > 0 && _sorted[at - 1].SortingOrder > r.SortingOrder) at--;
             _sorted.Insert(at, r);
         }
         int height = Scene.Screen.Height;

@@ -7,9 +7,9 @@ namespace Leverage.Engine.Rendering;
 /// <summary>What a camera clears its target to before it draws.</summary>
 public enum CameraClearFlags
 {
-    /// <summary>A vertical gradient from <see cref="Camera.backgroundColor"/> (top) to <see cref="Camera.horizonColor"/> (bottom).</summary>
+    /// <summary>A vertical gradient from <see cref="Camera.BackgroundColor"/> (top) to <see cref="Camera.HorizonColor"/> (bottom).</summary>
     Skybox = 1,
-    /// <summary>Colour and depth, the colour to <see cref="Camera.backgroundColor"/>.</summary>
+    /// <summary>Colour and depth, the colour to <see cref="Camera.BackgroundColor"/>.</summary>
     SolidColor = 2,
     /// <summary>Depth only: the camera draws over what is already there.</summary>
     Depth = 3,
@@ -34,7 +34,7 @@ public enum DepthTextureMode
 /// </summary>
 /// <remarks>
 /// Matrices are System.Numerics row-vector matrices (p' = p × M): the view-projection is
-/// <c>worldToCameraMatrix * projectionMatrix</c>. View space is left-handed (x right, y up, z forward, in front of
+/// <c>WorldToView * Projection</c>. View space is left-handed (x right, y up, z forward, in front of
 /// the camera z &gt; 0); the projection is GL-style (clip z −1..1, w = view z). Viewport points are 0..1 from the
 /// lower left with z the distance in front of the camera; screen points are pixels from the lower left.
 /// </remarks>
@@ -44,46 +44,46 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+    public float FieldOfView = 60f;
 
-    public float nearClipPlane = 0.3f;
+    public float NearPlane = 0.3f;
 
-    public float farClipPlane = 1000f;
+    public float FarPlane = 1000f;
 
-    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    public CameraClearFlags ClearMode = CameraClearFlags.SolidColor;
 
     /// <summary>Clear colour (and the top of the sky gradient). A calm dusk blue-grey by default.</summary>
-    public Color backgroundColor = Color.FromBytes(0x5B, 0x6C, 0x7D);
+    public Color BackgroundColor = Color.FromBytes(0x5B, 0x6C, 0x7D);
 
     /// <summary>The bottom of the sky gradient (<see cref="CameraClearFlags.Skybox"/>): a warm haze.</summary>
-    public Color horizonColor = Color.FromBytes(0xE9, 0xD8, 0xC4);
+    public Color HorizonColor = Color.FromBytes(0xE9, 0xD8, 0xC4);
 
     /// <summary>Cameras render in ascending depth; later ones draw over earlier ones.</summary>
-    public float depth;
+    public float DrawOrder;
 
     /// <summary>Marks this camera as the main camera even without the "MainCamera" tag.</summary>
-    public bool mainCamera;
+    public bool IsMain;
 
     /// <summary>The part of the screen (or target texture) this camera draws into, 0..1 from the lower left.</summary>
-    public Rect rect = Rect.Unit;
+    public Rect ViewportRect = Rect.Unit;
 
-    public DepthTextureMode depthTextureMode;
+    public DepthTextureMode DepthRequest;
 
     /// <summary>Layers (bit per <see cref="SceneObject.Layer"/>) this camera draws.</summary>
-    public int cullingMask = -1;
+    public int LayerMask = -1;
 
     /// <summary>Renders into this texture instead of the screen when set.</summary>
-    public RenderTexture? targetTexture;
+    public RenderTexture? Target;
 
     /// <summary>Asks for a half-float image so screen effects can work beyond 0..1.</summary>
-    public bool allowHDR;
+    public bool Hdr;
 
     internal Shader? ReplacementShader;
     internal string? ReplacementTag;
     internal readonly CommandBufferList CommandBuffers = new();
 
     /// <summary>
-    /// The main camera of the current scene: the first enabled camera flagged <see cref="mainCamera"/>, else the
+    /// The main camera of the current scene: the first enabled camera flagged <see cref="IsMain"/>, else the
     /// first enabled camera tagged "MainCamera"; null when there is none.
     /// </summary>
     public static Camera? Main => Scene.Current?.FindSystem<RenderSystem>()?.MainCamera;
@@ -94,34 +94,34 @@ public sealed class Camera : Component
     // Size ---------------------------------------------------------------------------------------
 
     /// <summary>The pixel rectangle this camera renders into (lower-left origin).</summary>
-    public Rect pixelRect
+    public Rect PixelRect
     {
         get
         {
             var (w, h) = TargetSize();
-            float x0 = MathF.Round(Math.Clamp(rect.X, 0f, 1f) * w), y0 = MathF.Round(Math.Clamp(rect.Y, 0f, 1f) * h);
-            float x1 = MathF.Round(Math.Clamp(rect.XMax, 0f, 1f) * w), y1 = MathF.Round(Math.Clamp(rect.YMax, 0f, 1f) * h);
+            float x0 = MathF.Round(Math.Clamp(ViewportRect.X, 0f, 1f) * w), y0 = MathF.Round(Math.Clamp(ViewportRect.Y, 0f, 1f) * h);
+            float x1 = MathF.Round(Math.Clamp(ViewportRect.XMax, 0f, 1f) * w), y1 = MathF.Round(Math.Clamp(ViewportRect.YMax, 0f, 1f) * h);
             return new Rect(x0, y0, MathF.Max(1f, x1 - x0), MathF.Max(1f, y1 - y0));
         }
     }
 
-    public int pixelWidth => (int)pixelRect.Width;
+    public int PixelWidth => (int)PixelRect.Width;
 
-    public int pixelHeight => (int)pixelRect.Height;
+    public int PixelHeight => (int)PixelRect.Height;
 
     /// <summary>Width ÷ height of the pixel rectangle.</summary>
-    public float aspect
+    public float Aspect
     {
         get
         {
-            var r = pixelRect;
+            var r = PixelRect;
             return r.Width / r.Height;
         }
     }
 
     (int W, int H) TargetSize()
     {
-        if (targetTexture is not null) return (targetTexture.Width, targetTexture.Height);
+        if (Target is not null) return (Target.Width, Target.Height);
         var screen = Object.Scene.Screen;
         return (screen.Width, screen.Height);
     }
@@ -129,17 +129,17 @@ public sealed class Camera : Component
     // Matrices -----------------------------------------------------------------------------------
 
     /// <summary>World to view space: the inverse of the camera's pose (its scale ignored).</summary>
-    public Matrix4x4 worldToCameraMatrix =>
+    public Matrix4x4 WorldToView =>
         Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation));
 
-    public Matrix4x4 cameraToWorldMatrix =>
+    public Matrix4x4 ViewToWorld =>
         Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
 
     /// <summary>View to clip space (GL depth range −1..1, w = view z).</summary>
-    public Matrix4x4 projectionMatrix => Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+    public Matrix4x4 Projection => Perspective(FieldOfView, Aspect, NearPlane, FarPlane);
 
-    /// <summary><see cref="worldToCameraMatrix"/> then <see cref="projectionMatrix"/>.</summary>
-    public Matrix4x4 viewProjectionMatrix => worldToCameraMatrix * projectionMatrix;
+    /// <summary><see cref="WorldToView"/> then <see cref="Projection"/>.</summary>
+    public Matrix4x4 ViewProjection => WorldToView * Projection;
 
     /// <summary>A left-handed GL-style perspective projection for row vectors.</summary>
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
@@ -159,14 +159,14 @@ public sealed class Camera : Component
     /// <summary>Half the height and width of the view at one unit in front of the camera.</summary>
     Vector2 HalfExtentAtUnitDistance()
     {
-        float t = MathF.Tan(fieldOfView * (MathF.PI / 360f));
-        return new Vector2(t * aspect, t);
+        float t = MathF.Tan(FieldOfView * (MathF.PI / 360f));
+        return new Vector2(t * Aspect, t);
     }
 
     /// <summary>World point to viewport (0..1 from the lower left); z is the distance in front of the camera along its forward axis.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        Vector3 v = Vector3.Transform(world, worldToCameraMatrix);
+        Vector3 v = Vector3.Transform(world, WorldToView);
         Vector2 half = HalfExtentAtUnitDistance();
         if (MathF.Abs(v.Z) < 1e-20f) return new Vector3(0.5f, 0.5f, v.Z);
         return new Vector3(0.5f + v.X / (v.Z * half.X) * 0.5f, 0.5f + v.Y / (v.Z * half.Y) * 0.5f, v.Z);
@@ -178,14 +178,14 @@ public sealed class Camera : Component
         Vector2 half = HalfExtentAtUnitDistance();
         float z = viewport.Z;
         var local = new Vector3((viewport.X * 2f - 1f) * half.X * z, (viewport.Y * 2f - 1f) * half.Y * z, z);
-        return Vector3.Transform(local, cameraToWorldMatrix);
+        return Vector3.Transform(local, ViewToWorld);
     }
 
     /// <summary>World point to screen pixels (lower-left origin); z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         Vector3 v = WorldToViewportPoint(world);
-        var r = pixelRect;
+        var r = PixelRect;
         return new Vector3(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
     }
 
@@ -194,21 +194,21 @@ public sealed class Camera : Component
 
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
-        var r = pixelRect;
+        var r = PixelRect;
         return new Vector3((screen.X - r.X) / r.Width, (screen.Y - r.Y) / r.Height, screen.Z);
     }
 
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
-        var r = pixelRect;
+        var r = PixelRect;
         return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
     }
 
     /// <summary>The ray from the near plane through a viewport point, away from the camera.</summary>
     public Ray ViewportPointToRay(Vector3 viewport)
     {
-        Vector3 near = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, nearClipPlane));
-        Vector3 far = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, nearClipPlane + 1f));
+        Vector3 near = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, NearPlane));
+        Vector3 far = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, NearPlane + 1f));
         return new Ray(near, far - near);
     }
 
@@ -252,7 +252,7 @@ public sealed class Camera : Component
         ReplacementTag = null;
     }
 
-    /// <summary>Renders this camera now, into <see cref="targetTexture"/> or the screen, whether it is enabled or not.</summary>
+    /// <summary>Renders this camera now, into <see cref="Target"/> or the screen, whether it is enabled or not.</summary>
     public void Render()
     {
         var system = Object.Scene.GetSystem<RenderSystem>();
@@ -265,18 +265,18 @@ public sealed class Camera : Component
     {
         ArgumentNullException.ThrowIfNull(other);
         Transform.SetWorldPose(other.Transform.Position, other.Transform.Rotation);
-        fieldOfView = other.fieldOfView;
-        nearClipPlane = other.nearClipPlane;
-        farClipPlane = other.farClipPlane;
-        clearFlags = other.clearFlags;
-        backgroundColor = other.backgroundColor;
-        horizonColor = other.horizonColor;
-        depth = other.depth;
-        rect = other.rect;
-        depthTextureMode = other.depthTextureMode;
-        cullingMask = other.cullingMask;
-        targetTexture = other.targetTexture;
-        allowHDR = other.allowHDR;
+        FieldOfView = other.FieldOfView;
+        NearPlane = other.NearPlane;
+        FarPlane = other.FarPlane;
+        ClearMode = other.ClearMode;
+        BackgroundColor = other.BackgroundColor;
+        HorizonColor = other.HorizonColor;
+        DrawOrder = other.DrawOrder;
+        ViewportRect = other.ViewportRect;
+        DepthRequest = other.DepthRequest;
+        LayerMask = other.LayerMask;
+        Target = other.Target;
+        Hdr = other.Hdr;
         ReplacementShader = other.ReplacementShader;
         ReplacementTag = other.ReplacementTag;
     }

@@ -102,9 +102,9 @@ public sealed class CommandBuffer : IDisposable
 
     internal readonly List<Command> Commands = new();
 
-    public string name { get; set; } = "Unnamed command buffer";
+    public string Name { get; set; } = "Unnamed command buffer";
 
-    public int sizeInCommands => Commands.Count;
+    public int CommandCount => Commands.Count;
 
     /// <summary>Forgets every recorded command.</summary>
     public void Clear() => Commands.Clear();
@@ -172,7 +172,7 @@ public sealed class CommandBuffer : IDisposable
 
     public void ReleaseTemporaryRT(string name) => ReleaseTemporaryRT(PropertyIds.Get(name));
 
-    public override string ToString() => $"{name} (CommandBuffer, {Commands.Count} commands)";
+    public override string ToString() => $"{Name} (CommandBuffer, {Commands.Count} commands)";
 }
 
 /// <summary>Command buffers attached to the events of a camera or a light.</summary>

@@ -82,7 +82,7 @@ internal sealed class CommandExecutor
     int Size(int asked, bool width)
     {
         if (asked > 0) return asked;
-        int full = _camera is not null ? (width ? _camera.pixelWidth : _camera.pixelHeight) : (width ? Graphics.ActiveTarget.Width : Graphics.ActiveTarget.Height);
+        int full = _camera is not null ? (width ? _camera.PixelWidth : _camera.PixelHeight) : (width ? Graphics.ActiveTarget.Width : Graphics.ActiveTarget.Height);
         int div = asked == 0 ? 1 : -asked;
         return Math.Max(1, full / div);
     }

@@ -29,9 +29,9 @@ public static class Graphics
     internal static RenderTexture ActiveTarget => _active;
 
     /// <summary>The engine's lit material (shader "Standard") for renderers without one.</summary>
-    public static Material DefaultMaterial => _default is { IsAlive: true } m ? m : _default = new Material(Shader.Find("Standard")) { name = "Default-Material" };
+    public static Material DefaultMaterial => _default is { IsAlive: true } m ? m : _default = new Material(Shader.Find("Standard")) { Name = "Default-Material" };
 
-    static Material CopyMaterial => _copy is { IsAlive: true } m ? m : _copy = new Material(Shader.Find("Hidden/BlitCopy")) { name = "Blit-Copy" };
+    static Material CopyMaterial => _copy is { IsAlive: true } m ? m : _copy = new Material(Shader.Find("Hidden/BlitCopy")) { Name = "Blit-Copy" };
 
     /// <summary>A quad covering clip space, texture coordinates 0..1 from the lower left.</summary>
     static Mesh FullScreenQuad
@@ -39,7 +39,7 @@ public static class Graphics
         get
         {
             if (_quad is not null) return _quad;
-            var m = new Mesh { name = "FullScreenQuad" };
+            var m = new Mesh { Name = "FullScreenQuad" };
             var n = -Vector3.UnitZ;
             m.SetData(
             [
@@ -122,7 +122,7 @@ public static class Graphics
         destination ??= RenderTexture.Screen;
         if (!Texture.GlReady) return;
         if (source is RenderTexture { IsScreen: true }) throw new ArgumentException("The screen cannot be a blit source; copy a camera's image instead.", nameof(source));
-        if (material is not null && (!material.IsAlive || material.shader is not { IsSupported: true })) material = null;
+        if (material is not null && (!material.IsAlive || material.Shader is not { IsSupported: true })) material = null;
         if (source is not null && source == destination)
         {
             // Reading and writing one texture is undefined in GL: go through a copy.
@@ -136,7 +136,7 @@ public static class Graphics
         var mat = material ?? CopyMaterial;
         if (source is not null) mat.SetTexture(MainTexId, source);
         SetRenderTarget(destination);
-        int first = pass < 0 ? 0 : pass, last = pass < 0 ? mat.passCount - 1 : pass;
+        int first = pass < 0 ? 0 : pass, last = pass < 0 ? mat.PassCount - 1 : pass;
         for (int p = first; p <= last; p++)
         {
             var sp = mat.SetPass(p, blit: true);
@@ -155,9 +155,9 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        if (!material.IsAlive || material.shader is null) return;
+        if (!material.IsAlive || material.Shader is null) return;
         Matrix4x4 view = context?.View ?? View, proj = context?.Projection ?? Projection, vp = context?.ViewProjection ?? ViewProjection;
-        int first = pass < 0 ? 0 : pass, last = pass < 0 ? material.passCount - 1 : pass;
+        int first = pass < 0 ? 0 : pass, last = pass < 0 ? material.PassCount - 1 : pass;
         for (int p = first; p <= last; p++)
         {
             var sp = material.SetPass(p, blit: false);

@@ -8,7 +8,7 @@ public enum LightType
 {
     /// <summary>Parallel light along the object's forward axis (the sun).</summary>
     Directional,
-    /// <summary>Light from the object's position, fading to nothing at <see cref="Light.range"/>.</summary>
+    /// <summary>Light from the object's position, fading to nothing at <see cref="Light.Range"/>.</summary>
     Point,
 }
 
@@ -34,27 +34,27 @@ public enum LightEvent
 
 /// <summary>
 /// A light. The brightest enabled directional light is the sun of the lit shader (and casts the shadow when its
-/// <see cref="shadows"/> are on); up to four point lights add to it.
+/// <see cref="Shadows"/> are on); up to four point lights add to it.
 /// </summary>
 public sealed class Light : Component
 {
-    public LightType type = LightType.Directional;
+    public LightType Kind = LightType.Directional;
 
     /// <summary>A warm late-afternoon white.</summary>
-    public Color color = Color.FromBytes(0xFF, 0xF1, 0xDE);
+    public Color Color = Color.FromBytes(0xFF, 0xF1, 0xDE);
 
-    public float intensity = 1f;
+    public float Intensity = 1f;
 
     /// <summary>Reach of a point light in world units.</summary>
-    public float range = 10f;
+    public float Range = 10f;
 
-    public LightShadows shadows = LightShadows.None;
+    public LightShadows Shadows = LightShadows.None;
 
     /// <summary>How dark the shadow is, 0 (none) to 1 (only ambient light left).</summary>
-    public float shadowStrength = 0.85f;
+    public float ShadowStrength = 0.85f;
 
     /// <summary>Depth bias of the shadow test in world units.</summary>
-    public float shadowBias = 0.05f;
+    public float ShadowBias = 0.05f;
 
     internal readonly CommandBufferList CommandBuffers = new();
 

@@ -24,7 +24,7 @@ public sealed class Material
     public Material(Shader? shader)
     {
         _shader = shader;
-        name = shader?.name ?? "Material";
+        Name = shader?.Name ?? "Material";
         RenderStats.LiveMaterials++;
     }
 
@@ -34,43 +34,43 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(source);
         _shader = source._shader;
         _queue = source._queue;
-        name = source.name;
+        Name = source.Name;
         _ids.AddRange(source._ids);
         _values.AddRange(source._values);
         RenderStats.LiveMaterials++;
     }
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
     /// <summary>False once destroyed; a destroyed material counts as absent.</summary>
     public bool IsAlive { get; private set; } = true;
 
     public static bool Alive(Material? m) => m is not null && m.IsAlive;
 
-    public Shader? shader
+    public Shader? Shader
     {
         get => _shader;
         set => _shader = value;
     }
 
-    public int passCount => _shader?.PassCount ?? 0;
+    public int PassCount => _shader?.PassCount ?? 0;
 
     /// <summary>The draw order queue; the shader's unless set.</summary>
-    public int renderQueue
+    public int RenderQueue
     {
-        get => _queue ?? _shader?.renderQueue ?? GeometryQueue;
+        get => _queue ?? _shader?.RenderQueue ?? GeometryQueue;
         set => _queue = value;
     }
 
     /// <summary>"_Color".</summary>
-    public Color color
+    public Color Color
     {
         get => GetColor(ColorId);
         set => SetColor(ColorId, value);
     }
 
     /// <summary>"_MainTex".</summary>
-    public Texture? mainTexture
+    public Texture? MainTexture
     {
         get => GetTexture(MainTexId);
         set => SetTexture(MainTexId, value);
@@ -208,5 +208,5 @@ public sealed class Material
         return p;
     }
 
-    public override string ToString() => $"{name} (Material)";
+    public override string ToString() => $"{Name} (Material)";
 }

@@ -66,14 +66,14 @@ public sealed unsafe class Mesh : IDisposable
     bool _dirty = true;
     bool _dynamic;
 
-    public string name { get; set; } = "Mesh";
+    public string Name { get; set; } = "Mesh";
 
     /// <summary>Local-space bounds of the vertices (kept current by the setters).</summary>
-    public Bounds bounds { get; set; }
+    public Bounds Bounds { get; set; }
 
-    public int vertexCount => _vertexCount;
+    public int VertexCount => _vertexCount;
 
-    public int indexCount => _indexCount;
+    public int IndexCount => _indexCount;
 
     /// <summary>Shared primitives are never disposed by their users.</summary>
     public bool IsShared { get; private set; }
@@ -91,7 +91,7 @@ public sealed unsafe class Mesh : IDisposable
     /// <summary>Marks the mesh as rewritten often (particles): its buffers are made for updates.</summary>
     public void MarkDynamic() => _dynamic = true;
 
-    public Vector3[] vertices
+    public Vector3[] Vertices
     {
         get
         {
@@ -108,7 +108,7 @@ public sealed unsafe class Mesh : IDisposable
         }
     }
 
-    public Vector3[] normals
+    public Vector3[] Normals
     {
         get
         {
@@ -124,7 +124,7 @@ public sealed unsafe class Mesh : IDisposable
         }
     }
 
-    public Vector2[] uv
+    public Vector2[] Uv
     {
         get
         {
@@ -140,7 +140,7 @@ public sealed unsafe class Mesh : IDisposable
         }
     }
 
-    public Color[] colors
+    public Color[] Colors
     {
         get
         {
@@ -160,7 +160,7 @@ public sealed unsafe class Mesh : IDisposable
         }
     }
 
-    public int[] triangles
+    public int[] Triangles
     {
         get
         {
@@ -207,7 +207,7 @@ public sealed unsafe class Mesh : IDisposable
     {
         if (_vertexCount == 0)
         {
-            bounds = default;
+            Bounds = default;
             return;
         }
         Vector3 min = _vertices[0].Position, max = min;
@@ -216,7 +216,7 @@ public sealed unsafe class Mesh : IDisposable
             min = Vector3.Min(min, _vertices[i].Position);
             max = Vector3.Max(max, _vertices[i].Position);
         }
-        bounds = Bounds.FromMinMax(min, max);
+        Bounds = Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Smooth normals from the triangles (area weighted).</summary>
@@ -339,5 +339,5 @@ public sealed unsafe class Mesh : IDisposable
         foreach (var m in Primitives.Values) m.ReleaseGpu();
     }
 
-    public override string ToString() => $"{name} (Mesh)";
+    public override string ToString() => $"{Name} (Mesh)";
 }

@@ -8,12 +8,12 @@ namespace Leverage.Engine.Rendering;
 public sealed class MeshFilter : Component
 {
     /// <summary>The mesh (shared primitives are shared by every filter that uses them).</summary>
-    public Mesh? sharedMesh;
+    public Mesh? SharedMesh;
 
-    public Mesh? mesh
+    public Mesh? Mesh
     {
-        get => sharedMesh;
-        set => sharedMesh = value;
+        get => SharedMesh;
+        set => SharedMesh = value;
     }
 }
 
@@ -24,27 +24,27 @@ public sealed class MeshRenderer : Renderer
 
     MeshFilter? Filter => _filter is { IsAlive: true } f ? f : _filter = Object.GetComponent<MeshFilter>();
 
-    Mesh? CurrentMesh => Filter?.sharedMesh;
+    Mesh? CurrentMesh => Filter?.SharedMesh;
 
-    public override Bounds localBounds => CurrentMesh?.bounds ?? default;
+    public override Bounds LocalBounds => CurrentMesh?.Bounds ?? default;
 
-    public override Bounds bounds
+    public override Bounds Bounds
     {
         get
         {
             var m = CurrentMesh;
             if (m is null) return new Bounds { Center = Transform.Position };
-            return m.bounds.Transformed(Transform.LocalToWorld);
+            return m.Bounds.Transformed(Transform.LocalToWorld);
         }
     }
 
-    public override bool DrawsInDepthPasses => renderQueue < Material.TransparentQueue - 500;
+    public override bool DrawsInDepthPasses => RenderQueue < Material.TransparentQueue - 500;
 
     protected internal override void Draw(RenderContext context)
     {
         var mesh = CurrentMesh;
         if (mesh is null) return;
-        var mat = context.OverrideMaterial ?? sharedMaterial ?? Graphics.DefaultMaterial;
+        var mat = context.OverrideMaterial ?? SharedMaterial ?? Graphics.DefaultMaterial;
         Matrix4x4 model = Transform.LocalToWorld;
         Graphics.DrawMesh(mesh, model, mat, context.ShaderPass, context);
     }
@@ -56,8 +56,8 @@ public static class Primitive
     public static SceneObject Create(PrimitiveType type, Scene scene, string? name = null, Material? material = null)
     {
         var obj = new SceneObject(name ?? type.ToString(), scene);
-        obj.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(type);
-        obj.AddComponent<MeshRenderer>().sharedMaterial = material ?? Graphics.DefaultMaterial;
+        obj.AddComponent<MeshFilter>().SharedMesh = Mesh.GetPrimitive(type);
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material ?? Graphics.DefaultMaterial;
         return obj;
     }
 }

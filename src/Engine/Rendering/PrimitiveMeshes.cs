@@ -25,7 +25,7 @@ internal static class PrimitiveMeshes
 
         public Mesh Build(string name)
         {
-            var m = new Mesh { name = name };
+            var m = new Mesh { Name = name };
             m.SetData(V.ToArray(), I.ToArray());
             m.RecalculateWinding();
             return m;

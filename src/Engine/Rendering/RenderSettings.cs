@@ -5,7 +5,7 @@ namespace Leverage.Engine.Rendering;
 /// <summary>Fog modes; the numbers are what shaders and fog effects read.</summary>
 public enum FogMode
 {
-    /// <summary>From <see cref="RenderSettings.fogStartDistance"/> (none) to <see cref="RenderSettings.fogEndDistance"/> (full).</summary>
+    /// <summary>From <see cref="RenderSettings.FogStart"/> (none) to <see cref="RenderSettings.FogEnd"/> (full).</summary>
     Linear = 1,
     /// <summary>1 − e^(−density·d).</summary>
     Exponential = 2,
@@ -19,46 +19,46 @@ public enum FogMode
 /// </summary>
 public static class RenderSettings
 {
-    public static bool fog;
+    public static bool Fog;
 
-    public static FogMode fogMode = FogMode.ExponentialSquared;
+    public static FogMode FogMode = FogMode.ExponentialSquared;
 
     /// <summary>A soft warm haze.</summary>
-    public static Color fogColor = Color.FromBytes(0xD9, 0xCF, 0xC2);
+    public static Color FogColor = Color.FromBytes(0xD9, 0xCF, 0xC2);
 
-    public static float fogDensity = 0.02f;
+    public static float FogDensity = 0.02f;
 
-    public static float fogStartDistance;
+    public static float FogStart;
 
-    public static float fogEndDistance = 300f;
+    public static float FogEnd = 300f;
 
     /// <summary>Ambient light from above (hemisphere sky colour).</summary>
-    public static Color ambientSkyColor = Color.FromBytes(0xB4, 0xC3, 0xD2);
+    public static Color AmbientSkyColor = Color.FromBytes(0xB4, 0xC3, 0xD2);
 
     /// <summary>Ambient light from below (bounce from the ground).</summary>
-    public static Color ambientGroundColor = Color.FromBytes(0x8A, 0x78, 0x66);
+    public static Color AmbientGroundColor = Color.FromBytes(0x8A, 0x78, 0x66);
 
-    public static float ambientIntensity = 0.55f;
+    public static float AmbientIntensity = 0.55f;
 
     /// <summary>Shadows are drawn this far from the camera (world units).</summary>
-    public static float shadowDistance = 40f;
+    public static float ShadowDistance = 40f;
 
     /// <summary>Side of the square shadow map in texels.</summary>
-    public static int shadowResolution = 2048;
+    public static int ShadowResolution = 2048;
 
     /// <summary>Puts every value back to the defaults above.</summary>
     public static void Reset()
     {
-        fog = false;
-        fogMode = FogMode.ExponentialSquared;
-        fogColor = Color.FromBytes(0xD9, 0xCF, 0xC2);
-        fogDensity = 0.02f;
-        fogStartDistance = 0f;
-        fogEndDistance = 300f;
-        ambientSkyColor = Color.FromBytes(0xB4, 0xC3, 0xD2);
-        ambientGroundColor = Color.FromBytes(0x8A, 0x78, 0x66);
-        ambientIntensity = 0.55f;
-        shadowDistance = 40f;
-        shadowResolution = 2048;
+        Fog = false;
+        FogMode = FogMode.ExponentialSquared;
+        FogColor = Color.FromBytes(0xD9, 0xCF, 0xC2);
+        FogDensity = 0.02f;
+        FogStart = 0f;
+        FogEnd = 300f;
+        AmbientSkyColor = Color.FromBytes(0xB4, 0xC3, 0xD2);
+        AmbientGroundColor = Color.FromBytes(0x8A, 0x78, 0x66);
+        AmbientIntensity = 0.55f;
+        ShadowDistance = 40f;
+        ShadowResolution = 2048;
     }
 }

@@ -8,7 +8,7 @@ using Color = Leverage.Engine.Mathematics.Color;
 namespace Leverage.Engine.Rendering;
 
 /// <summary>
-/// Draws the scene's cameras (Render phase, order 0), each in ascending <see cref="Camera.depth"/>:
+/// Draws the scene's cameras (Render phase, order 0), each in ascending <see cref="Camera.DrawOrder"/>:
 /// before-render calls on the camera's object, shadow map and depth textures when asked for, the screen-space
 /// shadow mask, opaque renderers, transparent renderers back to front, then the camera's screen effects in
 /// component order (each one's destination the next one's source, the last one's the screen or the camera's
@@ -77,7 +77,7 @@ public sealed class RenderSystem : SceneSystem
         get
         {
             for (int i = 0; i < _cameras.Count; i++)
-                if (_cameras[i].mainCamera) return _cameras[i];
+                if (_cameras[i].IsMain) return _cameras[i];
             for (int i = 0; i < _cameras.Count; i++)
                 if (_cameras[i].Object.Tag == Camera.MainCameraTag) return _cameras[i];
             return null;
@@ -116,7 +116,7 @@ public sealed class RenderSystem : SceneSystem
                 break;
             case Renderer r:
                 _renderers.Remove(r);
-                r.isVisible = false;
+                r.IsVisible = false;
                 break;
             case Light l:
                 _lights.Remove(l);
@@ -131,7 +131,7 @@ public sealed class RenderSystem : SceneSystem
         {
             var c = _cameras[i];
             int j = i - 1;
-            while (j >= 0 && _cameras[j].depth > c.depth)
+            while (j >= 0 && _cameras[j].DrawOrder > c.DrawOrder)
             {
                 _cameras[j + 1] = _cameras[j];
                 j--;
@@ -158,7 +158,7 @@ public sealed class RenderSystem : SceneSystem
     {
         if (!Scene.RenderingEnabled || !Texture.GlReady) return;
         RenderStats.DrawCalls = 0;
-        for (int i = 0; i < _renderers.Count; i++) _renderers[i].isVisible = false;
+        for (int i = 0; i < _renderers.Count; i++) _renderers[i].IsVisible = false;
         SortCameras();
         float t = (float)Scene.Time.Time;
         Shader.SetGlobalVector(IdTime, new Vector4(t / 20f, t, t * 2f, t * 3f));
@@ -195,7 +195,7 @@ public sealed class RenderSystem : SceneSystem
         {
             Vector3 towards = -Vector3.Normalize(sun.Direction);
             Shader.SetGlobalVector(IdLightDir, new Vector4(towards, 1f));
-            Shader.SetGlobalVector(IdLightColor, Scaled(sun.color, sun.intensity));
+            Shader.SetGlobalVector(IdLightColor, Scaled(sun.Color, sun.Intensity));
         }
         else
         {
@@ -206,9 +206,9 @@ public sealed class RenderSystem : SceneSystem
         for (int i = 0; i < _lights.Count && n < 4; i++)
         {
             var l = _lights[i];
-            if (l.type != LightType.Point) continue;
-            Shader.SetGlobalVector(IdPointLight[n], new Vector4(l.Transform.Position, MathF.Max(l.range, 0.001f)));
-            Shader.SetGlobalVector(IdPointColor[n], Scaled(l.color, l.intensity));
+            if (l.Kind != LightType.Point) continue;
+            Shader.SetGlobalVector(IdPointLight[n], new Vector4(l.Transform.Position, MathF.Max(l.Range, 0.001f)));
+            Shader.SetGlobalVector(IdPointColor[n], Scaled(l.Color, l.Intensity));
             n++;
         }
         for (; n < 4; n++)
@@ -216,11 +216,11 @@ public sealed class RenderSystem : SceneSystem
             Shader.SetGlobalVector(IdPointLight[n], new Vector4(0, 0, 0, 1));
             Shader.SetGlobalVector(IdPointColor[n], Vector4.Zero);
         }
-        Shader.SetGlobalVector(IdAmbientSky, Scaled(RenderSettings.ambientSkyColor, RenderSettings.ambientIntensity));
-        Shader.SetGlobalVector(IdAmbientGround, Scaled(RenderSettings.ambientGroundColor, RenderSettings.ambientIntensity));
-        Shader.SetGlobalVector(IdFogColor, PropertyValue.ToVector(RenderSettings.fogColor));
-        Shader.SetGlobalVector(IdFogParams, new Vector4(RenderSettings.fog ? (float)RenderSettings.fogMode : 0f,
-            RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        Shader.SetGlobalVector(IdAmbientSky, Scaled(RenderSettings.AmbientSkyColor, RenderSettings.AmbientIntensity));
+        Shader.SetGlobalVector(IdAmbientGround, Scaled(RenderSettings.AmbientGroundColor, RenderSettings.AmbientIntensity));
+        Shader.SetGlobalVector(IdFogColor, PropertyValue.ToVector(RenderSettings.FogColor));
+        Shader.SetGlobalVector(IdFogParams, new Vector4(RenderSettings.Fog ? (float)RenderSettings.FogMode : 0f,
+            RenderSettings.FogDensity, RenderSettings.FogStart, RenderSettings.FogEnd));
     }
 
     static Vector4 Scaled(Color c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
@@ -232,7 +232,7 @@ public sealed class RenderSystem : SceneSystem
         for (int i = 0; i < _lights.Count; i++)
         {
             var l = _lights[i];
-            if (l.type == LightType.Directional && (best is null || l.intensity > best.intensity)) best = l;
+            if (l.Kind == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
         }
         return best;
     }
@@ -251,12 +251,12 @@ public sealed class RenderSystem : SceneSystem
         }
         if (!cam.IsAlive) return;
 
-        Rect pr = cam.pixelRect;
+        Rect pr = cam.PixelRect;
         int pw = (int)pr.Width, ph = (int)pr.Height;
         var ctx = _context;
         ctx.Camera = cam;
-        ctx.View = cam.worldToCameraMatrix;
-        ctx.Projection = cam.projectionMatrix;
+        ctx.View = cam.WorldToView;
+        ctx.Projection = cam.Projection;
         ctx.ViewProjection = ctx.View * ctx.Projection;
         ctx.CameraPosition = cam.Transform.Position;
         ctx.CameraRight = cam.Transform.Right;
@@ -269,7 +269,7 @@ public sealed class RenderSystem : SceneSystem
         Graphics.ViewProjection = ctx.ViewProjection;
         Matrix4x4.Invert(ctx.ViewProjection, out var invVP);
         Shader.SetGlobalVector(IdScreenParams, new Vector4(pw, ph, 1f + 1f / pw, 1f + 1f / ph));
-        Shader.SetGlobalVector(IdProjectionParams, new Vector4(1f, cam.nearClipPlane, cam.farClipPlane, 1f / cam.farClipPlane));
+        Shader.SetGlobalVector(IdProjectionParams, new Vector4(1f, cam.NearPlane, cam.FarPlane, 1f / cam.FarPlane));
         Shader.SetGlobalVector(IdCameraPos, new Vector4(ctx.CameraPosition, 1f));
         Shader.SetGlobalMatrix(IdCameraView, ctx.View);
         Shader.SetGlobalMatrix(IdCameraProjection, ctx.Projection);
@@ -278,7 +278,7 @@ public sealed class RenderSystem : SceneSystem
 
         // Where the camera's image ends up.
         RenderTexture final;
-        if (cam.targetTexture is { } target)
+        if (cam.Target is { } target)
         {
             target.EnsureCreated();
             final = target;
@@ -288,24 +288,24 @@ public sealed class RenderSystem : SceneSystem
             RenderTexture.Screen.SetScreenArea((int)pr.X, (int)pr.Y, pw, ph);
             final = RenderTexture.Screen;
         }
-        var format = cam.allowHDR ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
+        var format = cam.Hdr ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
         var image = RenderTexture.GetTemporary(pw, ph, 24, format);
         _executor.Begin(cam, image, ctx);
 
         RenderTexture? shadowMap = null, mask = null, depthNormals = null;
         try
         {
-            bool overlay = cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing;
+            bool overlay = cam.ClearMode is CameraClearFlags.Depth or CameraClearFlags.Nothing;
             Graphics.SetRenderTarget(image);
-            Graphics.Clear(true, true, overlay ? Color.Clear : cam.backgroundColor);
-            if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam);
+            Graphics.Clear(true, true, overlay ? Color.Clear : cam.BackgroundColor);
+            if (cam.ClearMode == CameraClearFlags.Skybox) DrawSky(cam);
 
             int opaque = CollectRenderers(cam, transparent: false);
             Light? sun = Sun();
-            bool shadows = sun is not null && sun.shadows != LightShadows.None && cam.ReplacementShader is null && HasCasters();
+            bool shadows = sun is not null && sun.Shadows != LightShadows.None && cam.ReplacementShader is null && HasCasters();
             if (shadows) shadowMap = RenderShadowMap(cam, sun!, ctx);
 
-            bool wantDepth = shadows || (cam.depthTextureMode & DepthTextureMode.Depth) != 0;
+            bool wantDepth = shadows || (cam.DepthRequest & DepthTextureMode.Depth) != 0;
             if (wantDepth)
             {
                 Run(cam, CameraEvent.BeforeDepthTexture);
@@ -316,7 +316,7 @@ public sealed class RenderSystem : SceneSystem
                 Shader.SetGlobalTexture(IdDepthTexture, image.DepthTexture);
                 Run(cam, CameraEvent.AfterDepthTexture);
             }
-            if ((cam.depthTextureMode & DepthTextureMode.DepthNormals) != 0)
+            if ((cam.DepthRequest & DepthTextureMode.DepthNormals) != 0)
             {
                 Run(cam, CameraEvent.BeforeDepthNormalsTexture);
                 depthNormals = RenderTexture.GetTemporary(pw, ph, 24, RenderTextureFormat.ARGBFloat);
@@ -412,7 +412,7 @@ public sealed class RenderSystem : SceneSystem
     bool HasCasters()
     {
         for (int i = 0; i < _renderers.Count; i++)
-            if (_renderers[i].castShadows && _renderers[i].DrawsInDepthPasses && !_renderers[i].forceRenderingOff) return true;
+            if (_renderers[i].CastsShadows && _renderers[i].DrawsInDepthPasses && !_renderers[i].Hidden) return true;
         return false;
     }
 
@@ -424,8 +424,8 @@ public sealed class RenderSystem : SceneSystem
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (r.forceRenderingOff || (cam.cullingMask & (1 << r.Object.Layer)) == 0) continue;
-            int queue = r.renderQueue;
+            if (r.Hidden || (cam.LayerMask & (1 << r.Object.Layer)) == 0) continue;
+            int queue = r.RenderQueue;
             bool isTransparent = queue >= 2500;
             if (isTransparent != transparent) continue;
             if (cam.ReplacementShader is not null && !ReplacementApplies(cam, r)) continue;
@@ -434,9 +434,9 @@ public sealed class RenderSystem : SceneSystem
                 Array.Resize(ref _drawList, n * 2);
                 Array.Resize(ref _drawKeys, n * 2);
             }
-            float dist = Vector3.Dot(r.bounds.Center - eye, fwd);
+            float dist = Vector3.Dot(r.Bounds.Center - eye, fwd);
             _drawList[n] = r;
-            _drawKeys[n] = queue * 1e7 + r.sortingOrder * 1e5 + (transparent ? -dist : dist);
+            _drawKeys[n] = queue * 1e7 + r.SortingOrder * 1e5 + (transparent ? -dist : dist);
             n++;
         }
         Array.Sort(_drawKeys, _drawList, 0, n);
@@ -448,7 +448,7 @@ public sealed class RenderSystem : SceneSystem
         string tag = cam.ReplacementTag ?? "";
         if (tag.Length == 0) return true;
         string want = cam.ReplacementShader!.GetTag(tag);
-        string have = r.sharedMaterial?.shader?.GetTag(tag) ?? "";
+        string have = r.SharedMaterial?.Shader?.GetTag(tag) ?? "";
         return want.Length > 0 && want == have;
     }
 
@@ -464,10 +464,10 @@ public sealed class RenderSystem : SceneSystem
             if (depthOnly && !r.DrawsInDepthPasses) continue;
             ctx.OverrideMaterial = overrideMaterial ?? replacement;
             ctx.ShaderPass = overrideMaterial is not null ? 0 : -1;
-            PrepareCustomDraw(r.renderQueue >= 2500);
+            PrepareCustomDraw(r.RenderQueue >= 2500);
             r.Draw(ctx);
             Graphics.FlushImmediate();
-            r.isVisible = true;
+            r.IsVisible = true;
         }
         ctx.OverrideMaterial = null;
         ctx.ShaderPass = -1;
@@ -478,7 +478,7 @@ public sealed class RenderSystem : SceneSystem
 
     Material ReplacementMaterial(Shader shader)
     {
-        if (_replacement is null || _replacement.shader != shader || !_replacement.IsAlive) _replacement = new Material(shader) { name = "Replacement" };
+        if (_replacement is null || _replacement.Shader != shader || !_replacement.IsAlive) _replacement = new Material(shader) { Name = "Replacement" };
         return _replacement;
     }
 
@@ -506,28 +506,28 @@ public sealed class RenderSystem : SceneSystem
 
     void DrawSky(Camera cam)
     {
-        Shader.SetGlobalVector(IdSkyTop, PropertyValue.ToVector(cam.backgroundColor));
-        Shader.SetGlobalVector(IdSkyHorizon, PropertyValue.ToVector(cam.horizonColor));
+        Shader.SetGlobalVector(IdSkyTop, PropertyValue.ToVector(cam.BackgroundColor));
+        Shader.SetGlobalVector(IdSkyHorizon, PropertyValue.ToVector(cam.HorizonColor));
         var target = Graphics.ActiveTarget;
         Graphics.Blit(null, target, SkyMaterial, 0);
     }
 
     RenderTexture RenderShadowMap(Camera cam, Light sun, RenderContext camCtx)
     {
-        int size = Math.Clamp(RenderSettings.shadowResolution, 256, 4096);
+        int size = Math.Clamp(RenderSettings.ShadowResolution, 256, 4096);
         var map = RenderTexture.GetTemporary(size, size, 24, RenderTextureFormat.Depth);
         sun.CommandBuffers.Run((int)LightEvent.BeforeShadowMap, _executor);
 
         // Fit an orthographic box around the part of the view that gets shadows, in the light's space.
         Quaternion rot = Rotations.LookRotation(sun.Direction, MathF.Abs(sun.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         Matrix4x4 lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
-        float far = MathF.Min(cam.farClipPlane, RenderSettings.shadowDistance);
+        float far = MathF.Min(cam.FarPlane, RenderSettings.ShadowDistance);
         Span<Vector3> corners = stackalloc Vector3[4];
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        Matrix4x4 camToWorld = cam.cameraToWorldMatrix;
+        Matrix4x4 camToWorld = cam.ViewToWorld;
         for (int k = 0; k < 2; k++)
         {
-            cam.CalculateFrustumCorners(Rect.Unit, k == 0 ? cam.nearClipPlane : far, corners);
+            cam.CalculateFrustumCorners(Rect.Unit, k == 0 ? cam.NearPlane : far, corners);
             for (int j = 0; j < 4; j++)
             {
                 Vector3 ls = Vector3.Transform(Vector3.Transform(corners[j], camToWorld), lightView);
@@ -539,8 +539,8 @@ public sealed class RenderSystem : SceneSystem
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (!r.castShadows || !r.DrawsInDepthPasses) continue;
-            var b = r.bounds.Transformed(lightView);
+            if (!r.CastsShadows || !r.DrawsInDepthPasses) continue;
+            var b = r.Bounds.Transformed(lightView);
             min.Z = MathF.Min(min.Z, b.Min.Z);
         }
         min.Z -= 1f;
@@ -568,7 +568,7 @@ public sealed class RenderSystem : SceneSystem
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (!r.castShadows || !r.DrawsInDepthPasses || r.forceRenderingOff) continue;
+            if (!r.CastsShadows || !r.DrawsInDepthPasses || r.Hidden) continue;
             if (n == _drawList.Length)
             {
                 Array.Resize(ref _drawList, n * 2);
@@ -588,8 +588,8 @@ public sealed class RenderSystem : SceneSystem
         Shader.SetGlobalMatrix(IdShadowMatrix, lightVP * bias);
         Shader.SetGlobalTexture(IdShadowMap, map.DepthTexture);
         map.DepthTexture!.EnableComparison();
-        float strength = Math.Clamp(sun.shadowStrength, 0f, 1f);
-        Shader.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.shadowBias / d, sun.shadows == LightShadows.Soft ? 1f : 0f, 1f / size));
+        float strength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
+        Shader.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.ShadowBias / d, sun.Shadows == LightShadows.Soft ? 1f : 0f, 1f / size));
         sun.CommandBuffers.Run((int)LightEvent.AfterShadowMap, _executor);
         return map;
     }
@@ -600,7 +600,7 @@ public sealed class RenderSystem : SceneSystem
     {
         if (slot is { IsAlive: true }) return slot;
         var shader = Shader.Find(shaderName) ?? throw new InvalidOperationException($"The engine shader \"{shaderName}\" is missing from assets/Resources/Shader.");
-        slot = new Material(shader) { name = shaderName };
+        slot = new Material(shader) { Name = shaderName };
         return slot;
     }
 

@@ -40,14 +40,14 @@ public sealed class RenderTexture : Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture of {width}×{height} pixels has no area.");
         Width = width;
         Height = height;
-        this.depth = depth;
+        this.DepthBits = depth;
         Format = Normalize(format);
     }
 
     RenderTexture()
     {
         _isScreen = true;
-        name = "Screen";
+        Name = "Screen";
     }
 
     /// <summary>
@@ -57,12 +57,12 @@ public sealed class RenderTexture : Texture
     public static RenderTexture Screen { get; } = new();
 
     /// <summary>The target drawing goes to now; <see cref="Screen"/> for the back buffer.</summary>
-    public static RenderTexture active => Graphics.ActiveTarget;
+    public static RenderTexture Active => Graphics.ActiveTarget;
 
     public bool IsScreen => _isScreen;
 
     /// <summary>Depth buffer bits asked for: 0 for none; any other value gives a 24-bit depth texture.</summary>
-    public int depth { get; }
+    public int DepthBits { get; }
 
     public RenderTextureFormat Format { get; }
 
@@ -123,7 +123,7 @@ public sealed class RenderTexture : Texture
             }
             Rlgl.FramebufferAttach(_fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         }
-        if (depth > 0 || Format == RenderTextureFormat.Depth)
+        if (DepthBits > 0 || Format == RenderTextureFormat.Depth)
         {
             _depthTex = Rlgl.LoadTextureDepth(Width, Height, false);
             Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -229,7 +229,7 @@ public sealed class RenderTexture : Texture
         return d;
     }
 
-    public override string ToString() => _isScreen ? "Screen" : $"RenderTexture {name} {Width}×{Height} {Format}{(depth > 0 ? " +depth" : "")}";
+    public override string ToString() => _isScreen ? "Screen" : $"RenderTexture {Name} {Width}×{Height} {Format}{(DepthBits > 0 ? " +depth" : "")}";
 
     // Temporary pool ------------------------------------------------------------------------------
 
@@ -259,7 +259,7 @@ public sealed class RenderTexture : Texture
         {
             var e = Pool[i];
             var t = e.Texture;
-            if (e.InUse || t.Width != width || t.Height != height || t.Format != f || (t.depth > 0) != wantDepth) continue;
+            if (e.InUse || t.Width != width || t.Height != height || t.Format != f || (t.DepthBits > 0) != wantDepth) continue;
             e.InUse = true;
             e.LastUsedFrame = _poolFrame;
             RenderStats.TemporaryRenderTexturesInUse++;
@@ -267,7 +267,7 @@ public sealed class RenderTexture : Texture
             t.ResetSampler();
             return t;
         }
-        var rt = new RenderTexture(width, height, wantDepth ? 24 : 0, f) { Pooled = true, name = "Temporary" };
+        var rt = new RenderTexture(width, height, wantDepth ? 24 : 0, f) { Pooled = true, Name = "Temporary" };
         Pool.Add(new PoolEntry(rt) { InUse = true, LastUsedFrame = _poolFrame });
         RenderStats.TemporaryRenderTexturesInUse++;
         rt.Create();
@@ -349,7 +349,7 @@ public sealed class DepthTextureView : Texture
         _owner = owner;
         Width = owner.Width;
         Height = owner.Height;
-        name = owner.name + " depth";
+        Name = owner.Name + " depth";
     }
 
     internal override uint GlId => _owner.DepthGlId;

@@ -71,19 +71,19 @@ public abstract class Renderer : Component
     Material? _instance;
 
     /// <summary>Switches off the normal drawing in camera passes (command buffers can still draw it).</summary>
-    public bool forceRenderingOff;
+    public bool Hidden;
 
     /// <summary>Drawn into the main directional light's shadow map.</summary>
-    public bool castShadows = true;
+    public bool CastsShadows = true;
 
     /// <summary>Darkened by the main directional light's shadow.</summary>
-    public bool receiveShadows = true;
+    public bool ReceivesShadows = true;
 
     /// <summary>Within one render queue, lower draws first (transparent renderers sort back to front before this).</summary>
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>The material shared with every renderer that uses it.</summary>
-    public Material? sharedMaterial
+    public Material? SharedMaterial
     {
         get => _shared;
         set
@@ -94,36 +94,36 @@ public abstract class Renderer : Component
     }
 
     /// <summary>
-    /// This renderer's own material: on first access a copy of <see cref="sharedMaterial"/> is made for it, so
+    /// This renderer's own material: on first access a copy of <see cref="SharedMaterial"/> is made for it, so
     /// changing it leaves other users of the shared material alone. Setting it makes that material the shared one.
     /// </summary>
-    public Material? material
+    public Material? Material
     {
         get
         {
             if (_instance is { IsAlive: true }) return _instance;
             if (_shared is null || !_shared.IsAlive) return _shared;
-            _instance = new Material(_shared) { name = _shared.name + " (Instance)" };
+            _instance = new Material(_shared) { Name = _shared.Name + " (Instance)" };
             _shared = _instance;
             return _instance;
         }
-        set => sharedMaterial = value;
+        set => SharedMaterial = value;
     }
 
     /// <summary>World-space axis-aligned bounds.</summary>
-    public abstract Bounds bounds { get; }
+    public abstract Bounds Bounds { get; }
 
     /// <summary>Bounds in the object's local space.</summary>
-    public abstract Bounds localBounds { get; }
+    public abstract Bounds LocalBounds { get; }
 
     /// <summary>The queue that orders drawing: below 2500 opaque, from 2500 on transparent (sorted back to front).</summary>
-    public virtual int renderQueue => _shared is { IsAlive: true } m ? m.renderQueue : Material.GeometryQueue;
+    public virtual int RenderQueue => _shared is { IsAlive: true } m ? m.RenderQueue : Material.GeometryQueue;
 
     /// <summary>True when the renderer takes part in depth, depth-normals and shadow passes (opaque meshes do).</summary>
     public virtual bool DrawsInDepthPasses => false;
 
     /// <summary>True if any camera drew it in the last frame.</summary>
-    public bool isVisible { get; internal set; }
+    public bool IsVisible { get; internal set; }
 
     /// <summary>Draws this renderer for the pass described by <paramref name="context"/>.</summary>
     protected internal abstract void Draw(RenderContext context);

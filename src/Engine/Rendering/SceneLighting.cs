@@ -9,27 +9,27 @@ namespace Leverage.Engine.Rendering;
 /// </summary>
 public sealed class SceneLighting : Component
 {
-    public bool fog;
-    public FogMode fogMode = FogMode.ExponentialSquared;
-    public Color fogColor = Color.FromBytes(0xD9, 0xCF, 0xC2);
-    public float fogDensity = 0.02f;
-    public float fogStartDistance;
-    public float fogEndDistance = 300f;
-    public Color ambientSkyColor = Color.FromBytes(0xB4, 0xC3, 0xD2);
-    public Color ambientGroundColor = Color.FromBytes(0x8A, 0x78, 0x66);
-    public float ambientIntensity = 0.55f;
+    public bool Fog;
+    public FogMode FogMode = FogMode.ExponentialSquared;
+    public Color FogColor = Color.FromBytes(0xD9, 0xCF, 0xC2);
+    public float FogDensity = 0.02f;
+    public float FogStart;
+    public float FogEnd = 300f;
+    public Color AmbientSkyColor = Color.FromBytes(0xB4, 0xC3, 0xD2);
+    public Color AmbientGroundColor = Color.FromBytes(0x8A, 0x78, 0x66);
+    public float AmbientIntensity = 0.55f;
 
     protected override void Created()
     {
-        RenderSettings.fog = fog;
-        RenderSettings.fogMode = fogMode;
-        RenderSettings.fogColor = fogColor;
-        RenderSettings.fogDensity = fogDensity;
-        RenderSettings.fogStartDistance = fogStartDistance;
-        RenderSettings.fogEndDistance = fogEndDistance;
-        RenderSettings.ambientSkyColor = ambientSkyColor;
-        RenderSettings.ambientGroundColor = ambientGroundColor;
-        RenderSettings.ambientIntensity = ambientIntensity;
+        RenderSettings.Fog = Fog;
+        RenderSettings.FogMode = FogMode;
+        RenderSettings.FogColor = FogColor;
+        RenderSettings.FogDensity = FogDensity;
+        RenderSettings.FogStart = FogStart;
+        RenderSettings.FogEnd = FogEnd;
+        RenderSettings.AmbientSkyColor = AmbientSkyColor;
+        RenderSettings.AmbientGroundColor = AmbientGroundColor;
+        RenderSettings.AmbientIntensity = AmbientIntensity;
     }
 
     protected override void Destroyed() => RenderSettings.Reset();

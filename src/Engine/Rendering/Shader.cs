@@ -62,19 +62,19 @@ public sealed class Shader
 
     Shader(string name, PassSource[] sources, int queue, Dictionary<string, string> tags, Dictionary<int, PropertyValue> defaults, string? loadError)
     {
-        this.name = name;
+        this.Name = name;
         _sources = sources;
-        renderQueue = queue;
+        RenderQueue = queue;
         _tags = tags;
         _defaults = defaults;
         _error = loadError;
         RenderStats.LiveShaders++;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>The queue materials made from this shader start with.</summary>
-    public int renderQueue { get; }
+    public int RenderQueue { get; }
 
     public int PassCount => _sources.Length;
 
@@ -121,9 +121,9 @@ public sealed class Shader
         {
             var s = _sources[i];
             passes[i] = ShaderPass.Build(this, i, s, out string? problem);
-            if (problem is not null) errors.Append(errors.Length > 0 ? "\n" : "").Append(CultureInfo.InvariantCulture, $"Shader \"{name}\" pass {i} ({s.Origin}): {problem}");
+            if (problem is not null) errors.Append(errors.Length > 0 ? "\n" : "").Append(CultureInfo.InvariantCulture, $"Shader \"{Name}\" pass {i} ({s.Origin}): {problem}");
         }
-        if (_sources.Length == 0 && errors.Length == 0) errors.Append(CultureInfo.InvariantCulture, $"Shader \"{name}\" has no passes (pass0.frag is missing).");
+        if (_sources.Length == 0 && errors.Length == 0) errors.Append(CultureInfo.InvariantCulture, $"Shader \"{Name}\" has no passes (pass0.frag is missing).");
         _error = errors.Length > 0 ? errors.ToString() : null;
         _passes = passes;
         if (_error is not null) Scenes.Scene.Current?.Log.Write($"{_error}");
@@ -376,5 +376,5 @@ public sealed class Shader
 
     public static Texture? GetGlobalTexture(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Texture : null;
 
-    public override string ToString() => $"{name} (Shader)";
+    public override string ToString() => $"{Name} (Shader)";
 }

@@ -7,18 +7,18 @@ namespace Leverage.Engine.Rendering;
 /// <summary>
 /// Shows a coloured primitive of a given size on its object, the way stage pieces and characters are drawn.
 /// The primitive sits on a child "Shape" object so that the object's own scale (and colliders) stay untouched.
-/// A capsule or cylinder runs along the longest axis of <see cref="size"/>.
+/// A capsule or cylinder runs along the longest axis of <see cref="Size"/>.
 /// </summary>
 public sealed class Shape : Component
 {
-    public PrimitiveType kind = PrimitiveType.Cube;
-    public Color color = Color.White;
+    public PrimitiveType Kind = PrimitiveType.Cube;
+    public Color Color = Color.White;
 
     /// <summary>Extent along each local axis, in world units at scale 1.</summary>
-    public Vector3 size = Vector3.One;
+    public Vector3 Size = Vector3.One;
 
     /// <summary>Drawn in its flat colour without light or shadow (far scenery, clouds).</summary>
-    public bool unlit;
+    public bool Unlit;
 
     SceneObject? _visual;
 
@@ -30,19 +30,19 @@ public sealed class Shape : Component
         _visual = new SceneObject("Shape", Scene);
         _visual.SetParent(Object, keepWorld: false);
         _visual.Layer = Object.Layer;
-        Place(_visual.Transform, kind, size);
-        _visual.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(kind);
+        Place(_visual.Transform, Kind, Size);
+        _visual.AddComponent<MeshFilter>().SharedMesh = Mesh.GetPrimitive(Kind);
         Renderer = _visual.AddComponent<MeshRenderer>();
         // Flat scenery neither shades nor is shaded.
-        Renderer.castShadows = Renderer.receiveShadows = !unlit;
-        Renderer.sharedMaterial = Scene.GetSystem<ShapeMaterials>().For(color, unlit);
+        Renderer.CastsShadows = Renderer.ReceivesShadows = !Unlit;
+        Renderer.SharedMaterial = Scene.GetSystem<ShapeMaterials>().For(Color, Unlit);
     }
 
     /// <summary>Changes the colour (shares one material per colour across the scene).</summary>
     public void SetColor(Color value)
     {
-        color = value;
-        if (Renderer is not null) Renderer.sharedMaterial = Scene.GetSystem<ShapeMaterials>().For(value, unlit);
+        Color = value;
+        if (Renderer is not null) Renderer.SharedMaterial = Scene.GetSystem<ShapeMaterials>().For(value, Unlit);
     }
 
     static void Place(Transform visual, PrimitiveType kind, Vector3 size)
@@ -80,8 +80,8 @@ public sealed class ShapeMaterials : SceneSystem
         if (_byColor.TryGetValue((color, unlit), out var m) && m.IsAlive) return m;
         var flat = unlit ? Shader.Find("Unlit/Color") : null;
         m = flat is not null
-            ? new Material(flat) { name = "Flat shape " + color.ToHex(), color = color }
-            : new Material(Graphics.DefaultMaterial) { name = "Shape " + color.ToHex(), color = color };
+            ? new Material(flat) { Name = "Flat shape " + color.ToHex(), Color = color }
+            : new Material(Graphics.DefaultMaterial) { Name = "Shape " + color.ToHex(), Color = color };
         _byColor[(color, unlit)] = m;
         return m;
     }

@@ -30,7 +30,7 @@ public abstract class Texture
 
     public int Height { get; protected set; }
 
-    public string name { get; set; } = "";
+    public string Name { get; set; } = "";
 
     /// <summary>GL texture name; 0 when nothing is on the GPU.</summary>
     internal abstract uint GlId { get; }
@@ -117,7 +117,7 @@ public sealed unsafe class Texture2D : Texture, IDisposable
         if (!File.Exists(path) && File.Exists(path + ".png")) path += ".png";
         if (!File.Exists(path)) return null;
         var tex = FromFile(path);
-        tex.name = resourcePath;
+        tex.Name = resourcePath;
         Loaded[resourcePath] = tex;
         return tex;
     }
@@ -133,7 +133,7 @@ public sealed unsafe class Texture2D : Texture, IDisposable
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageFlipVertical(ref image);
             var tex = Upload(image.Width, image.Height, image.Data, mipmaps: true);
-            tex.name = Path.GetFileNameWithoutExtension(path);
+            tex.Name = Path.GetFileNameWithoutExtension(path);
             return tex;
         }
         finally
@@ -159,7 +159,7 @@ public sealed unsafe class Texture2D : Texture, IDisposable
         fixed (byte* p = bytes)
         {
             var tex = Upload(width, height, p, mipmaps: false);
-            tex.name = name;
+            tex.Name = name;
             return tex;
         }
     }

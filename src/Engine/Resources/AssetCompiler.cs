@@ -318,6 +318,12 @@ sealed partial class AssetCompiler
                     component.Enabled = Constant<bool?>(value, typeof(bool), at);
                     continue;
                 }
+                if (table.Suggest(name, out bool renamed) is { } proper)
+                {
+                    string why = renamed ? $"'{name}' is now called '{proper}'" : $"names are case-sensitive; write '{proper}'";
+                    Problem(key, $"{at}: {TypeName(type)} has no field '{name}': {why}");
+                    continue;
+                }
                 string known = table.Names.Count == 0 ? "it has no fields" : $"its fields: {string.Join(", ", table.Names)}";
                 Problem(key, $"{at}: {TypeName(type)} has no field '{name}' ({known})");
                 continue;

@@ -50,8 +50,11 @@ sealed class MemberTable
     readonly Dictionary<string, MemberSlot> _exact = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<MemberSlot>> _folded = new(StringComparer.OrdinalIgnoreCase);
 
+    readonly Type _type;
+
     MemberTable(Type type)
     {
+        _type = type;
         // The component base class's own properties (State, Object, Transform...) belong to the engine, not the file.
         var flags = BindingFlags.Public | BindingFlags.Instance;
         foreach (var f in type.GetFields(flags))
@@ -72,11 +75,18 @@ sealed class MemberTable
     /// <summary>Member names in ordinal order, for error messages.</summary>
     public IReadOnlyList<string> Names { get; }
 
-    /// <summary>The member called <paramref name="name"/>; a unique case-insensitive match is accepted too.</summary>
-    public MemberSlot? Find(string name)
+    /// <summary>The member called exactly <paramref name="name"/>, or none.</summary>
+    public MemberSlot? Find(string name) => _exact.TryGetValue(name, out var slot) ? slot : null;
+
+    /// <summary>
+    /// For a name that is not a member: the member it must be written as, when the name is an engine member's
+    /// former name or differs from a member only in case. Names are exact so that one spelling is in use.
+    /// </summary>
+    public string? Suggest(string name, out bool renamed)
     {
-        if (_exact.TryGetValue(name, out var slot)) return slot;
-        return _folded.TryGetValue(name, out var list) && list.Count == 1 ? list[0] : null;
+        renamed = FormerNames.Of(_type, name) is { } current && _exact.ContainsKey(current);
+        if (renamed) return FormerNames.Of(_type, name);
+        return _folded.TryGetValue(name, out var list) && list.Count == 1 ? list[0].Name : null;
     }
 
     void Add(MemberSlot slot)

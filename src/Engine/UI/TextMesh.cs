@@ -41,9 +41,9 @@ public sealed class TextMesh : Renderer
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Text sorts among the transparent renderers (blended, drawn back to front).</summary>
-    public override int renderQueue => Material.TransparentQueue;
+    public override int RenderQueue => Material.TransparentQueue;
 
-    public override Bounds localBounds
+    public override Bounds LocalBounds
     {
         get
         {
@@ -57,11 +57,11 @@ public sealed class TextMesh : Renderer
         }
     }
 
-    public override Bounds bounds
+    public override Bounds Bounds
     {
         get
         {
-            var local = localBounds;
+            var local = LocalBounds;
             var m = Transform.LocalToWorld;
             var b = new Bounds(Vector3.Transform(local.Center, m), Vector3.Zero);
             for (int i = 0; i < 8; i++)

@@ -27,29 +27,29 @@ public static class SandboxScene
     public static void Build(Scene scene)
     {
         RenderSettings.Reset();
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.ExponentialSquared;
-        RenderSettings.fogDensity = 0.025f;
-        RenderSettings.fogColor = Color.FromBytes(0xEE, 0xDD, 0xC8);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.ExponentialSquared;
+        RenderSettings.FogDensity = 0.025f;
+        RenderSettings.FogColor = Color.FromBytes(0xEE, 0xDD, 0xC8);
 
         var camObj = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(0f, 5.5f, -13f);
         camObj.Transform.Rotation = Rotations.LookRotation(new Vector3(0f, -3.2f, 13f), Vector3.UnitY);
         var cam = camObj.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.Skybox;
-        cam.backgroundColor = Color.FromBytes(0x9F, 0xB4, 0xC4);
-        cam.horizonColor = Color.FromBytes(0xEE, 0xDD, 0xC8);
-        cam.fieldOfView = 55f;
+        cam.ClearMode = CameraClearFlags.Skybox;
+        cam.BackgroundColor = Color.FromBytes(0x9F, 0xB4, 0xC4);
+        cam.HorizonColor = Color.FromBytes(0xEE, 0xDD, 0xC8);
+        cam.FieldOfView = 55f;
 
         var sunObj = new SceneObject("Sun", scene);
         sunObj.Transform.Rotation = Rotations.FromEuler(new Vector3(52f, -35f, 0f));
         var sun = sunObj.AddComponent<Light>();
-        sun.intensity = 1.05f;
-        sun.shadows = LightShadows.Soft;
-        sun.shadowStrength = 0.8f;
+        sun.Intensity = 1.05f;
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowStrength = 0.8f;
 
-        var groundMat = new Material(Shader.Find("Standard")) { name = "Ground" };
-        groundMat.color = Color.FromBytes(0xD8, 0xCB, 0xB5);
+        var groundMat = new Material(Shader.Find("Standard")) { Name = "Ground" };
+        groundMat.Color = Color.FromBytes(0xD8, 0xCB, 0xB5);
         groundMat.SetFloat("_Glossiness", 0.05f);
         var ground = Primitive.Create(PrimitiveType.Plane, scene, "Ground", groundMat);
         // Far beyond the fog, so the ground fades into the haze instead of ending at an edge.
@@ -63,8 +63,8 @@ public static class SandboxScene
         for (int i = 0; i < 18; i++)
         {
             var kind = kinds[i % kinds.Length];
-            var mat = new Material(Shader.Find("Standard")) { name = "Body" + i };
-            mat.color = Palette[i % Palette.Length];
+            var mat = new Material(Shader.Find("Standard")) { Name = "Body" + i };
+            mat.Color = Palette[i % Palette.Length];
             mat.SetFloat("_Glossiness", 0.2f + 0.1f * (i % 3));
             var obj = Primitive.Create(kind, scene, kind + " " + i, mat);
             obj.Transform.Position = new Vector3((float)(rng.NextDouble() * 7 - 3.5), 1.5f + i * 0.7f, (float)(rng.NextDouble() * 5 - 1.5));
@@ -150,17 +150,17 @@ public static class SandboxScene
         // Soft motes rising from the lower part of the screen.
         var motes = Element(scene, "Motes", canvasObj, new Vector2(cx, 180f), new Vector2(10f, 10f));
         var ps = motes.AddComponent<ParticleSystem>();
-        ps.randomSeed = 3;
-        ps.main.startLifetime = new ParticleRange(1.5f, 3f);
-        ps.main.startSpeed = new ParticleRange(60f, 160f);
-        ps.main.startSize = new ParticleRange(8f, 18f);
-        ps.main.startColor = new ColorRange(Color.FromBytes(0xFF, 0xE8, 0xC8, 0xD0), Color.FromBytes(0xF2, 0xB8, 0x9A, 0xB0));
-        ps.main.simulationSpace = ParticleSimulationSpace.World;
-        ps.emission.rateOverTime = 40f;
-        ps.shape.shapeType = ParticleShapeType.Cone;
-        ps.shape.angle = 35f;
-        ps.shape.radius = 120f;
-        ps.colorOverLifetime.enabled = false;
-        motes.AddComponent<ScreenParticleRenderer>().sprite = ParticleSprite.SoftDot;
+        ps.RandomSeed = 3;
+        ps.Main.StartLifetime = new ParticleRange(1.5f, 3f);
+        ps.Main.StartSpeed = new ParticleRange(60f, 160f);
+        ps.Main.StartSize = new ParticleRange(8f, 18f);
+        ps.Main.StartColor = new ColorRange(Color.FromBytes(0xFF, 0xE8, 0xC8, 0xD0), Color.FromBytes(0xF2, 0xB8, 0x9A, 0xB0));
+        ps.Main.SimulationSpace = ParticleSimulationSpace.World;
+        ps.Emission.RatePerSecond = 40f;
+        ps.Shape.Kind = ParticleShapeType.Cone;
+        ps.Shape.Angle = 35f;
+        ps.Shape.Radius = 120f;
+        ps.ColorOverLifetime.Enabled = false;
+        motes.AddComponent<ScreenParticleRenderer>().Sprite = ParticleSprite.SoftDot;
     }
 }

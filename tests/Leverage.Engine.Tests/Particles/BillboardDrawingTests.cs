@@ -15,17 +15,17 @@ public class BillboardDrawingTests(GlFixture gl)
         var obj = t.Make(name);
         obj.Transform.Position = at;
         var ps = new ParticleSystem();
-        ps.main.playOnAwake = false;
-        ps.main.loop = false;
-        ps.main.startSpeed = 0f;
-        ps.main.startSize = size;
-        ps.main.startLifetime = 5f;
-        ps.main.startColor = color;
-        ps.shape.enabled = false;
-        ps.emission.SetBursts(new ParticleBurst(0f, 1));
+        ps.Main.PlayOnStart = false;
+        ps.Main.Loop = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = size;
+        ps.Main.StartLifetime = 5f;
+        ps.Main.StartColor = color;
+        ps.Shape.Enabled = false;
+        ps.Emission.SetBursts(new ParticleBurst(0f, 1));
         obj.AddComponent(ps);
         var renderer = obj.AddComponent<ParticleSystemRenderer>();
-        renderer.sprite = ParticleSprite.Square;
+        renderer.Sprite = ParticleSprite.Square;
         ps.Play();
         return renderer;
     }
@@ -37,8 +37,8 @@ public class BillboardDrawingTests(GlFixture gl)
         {
             Camera = cam,
             Pass = RenderPassKind.Forward,
-            View = cam.worldToCameraMatrix,
-            Projection = cam.projectionMatrix,
+            View = cam.WorldToView,
+            Projection = cam.Projection,
             CameraPosition = cam.Transform.Position,
             CameraRight = cam.Transform.Right,
             CameraUp = cam.Transform.Up,
@@ -94,7 +94,7 @@ public class BillboardDrawingTests(GlFixture gl)
             Assert.True(At(edgeRight).R > 200);
             var outside = cam.WorldToScreenPoint(Vector3.Zero + cam.Transform.Right * 0.7f);
             Assert.True(At(outside).R < 20);
-            Assert.True(red.bounds.Contains(Vector3.Zero));
+            Assert.True(red.Bounds.Contains(Vector3.Zero));
         }
         finally
         {
@@ -113,11 +113,11 @@ public class BillboardDrawingTests(GlFixture gl)
         var eye = t.Make("Main Camera");
         eye.Transform.Position = new Vector3(0, 0, -10);
         var cam = eye.AddComponent<Camera>();
-        cam.mainCamera = true;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = Leverage.Engine.Mathematics.Color.Black;
+        cam.IsMain = true;
+        cam.ClearMode = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Leverage.Engine.Mathematics.Color.Black;
         var red = Still(t, "red", new Vector3(-2, 1, 0), new Leverage.Engine.Mathematics.Color(1, 0, 0), 1f);
-        Assert.True(red.renderQueue >= Leverage.Engine.Rendering.Material.TransparentQueue);
+        Assert.True(red.RenderQueue >= Leverage.Engine.Rendering.Material.TransparentQueue);
         Raylib.BeginDrawing();
         t.Frames(1);
         var image = Raylib.LoadImageFromScreen();
@@ -127,7 +127,7 @@ public class BillboardDrawingTests(GlFixture gl)
             var at = cam.WorldToScreenPoint(new Vector3(-2, 1, 0));
             var c = Raylib.GetImageColor(image, (int)at.X, GlFixture.Height - 1 - (int)at.Y);
             Assert.True(c.R > 200 && c.G < 50, $"particle spot is {c.R},{c.G},{c.B}");
-            Assert.True(red.isVisible);
+            Assert.True(red.IsVisible);
         }
         finally
         {

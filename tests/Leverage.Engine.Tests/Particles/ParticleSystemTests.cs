@@ -13,12 +13,12 @@ public class ParticleSystemTests
     {
         var obj = t.Make(name, parent);
         var ps = new ParticleSystem();
-        ps.main.playOnAwake = false;
-        ps.main.duration = duration;
-        ps.main.loop = loop;
-        ps.main.startLifetime = lifetime;
-        ps.emission.rateOverTime = rate;
-        ps.emission.SetBursts(bursts);
+        ps.Main.PlayOnStart = false;
+        ps.Main.Duration = duration;
+        ps.Main.Loop = loop;
+        ps.Main.StartLifetime = lifetime;
+        ps.Emission.RatePerSecond = rate;
+        ps.Emission.SetBursts(bursts);
         obj.AddComponent(ps);
         return ps;
     }
@@ -31,18 +31,18 @@ public class ParticleSystemTests
         Assert.False(ps.IsAlive());
         ps.Play();
         t.Frames(1);
-        Assert.Equal(5, ps.particleCount);
+        Assert.Equal(5, ps.ParticleCount);
         t.Frames(30); // the half-second duration is over: no more emitting, particles still out
-        Assert.False(ps.isEmitting);
+        Assert.False(ps.IsEmitting);
         Assert.True(ps.IsAlive());
-        Assert.True(ps.isPlaying);
+        Assert.True(ps.IsPlaying);
         t.Frames(119 - 30);
         Assert.True(ps.IsAlive());
-        Assert.Equal(5, ps.particleCount);
+        Assert.Equal(5, ps.ParticleCount);
         t.Frames(1); // two seconds after their birth
-        Assert.Equal(0, ps.particleCount);
+        Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsAlive());
-        Assert.True(ps.isStopped);
+        Assert.True(ps.IsStopped);
     }
 
     [Fact]
@@ -52,22 +52,22 @@ public class ParticleSystemTests
         var ps = Make(t, loop: true, lifetime: 1f, rate: 30f);
         ps.Play();
         t.Frames(60);
-        int before = ps.particleCount;
+        int before = ps.ParticleCount;
         Assert.InRange(before, 28, 31);
         ps.Stop();
-        Assert.False(ps.isEmitting);
-        Assert.False(ps.isPlaying);
+        Assert.False(ps.IsEmitting);
+        Assert.False(ps.IsPlaying);
         Assert.True(ps.IsAlive());
         int last = before;
         for (int i = 0; i < 59; i++)
         {
             t.Frames(1);
-            Assert.True(ps.particleCount <= last);
-            last = ps.particleCount;
+            Assert.True(ps.ParticleCount <= last);
+            last = ps.ParticleCount;
         }
         Assert.True(ps.IsAlive());
         t.Frames(2);
-        Assert.Equal(0, ps.particleCount);
+        Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsAlive());
     }
 
@@ -79,7 +79,7 @@ public class ParticleSystemTests
         ps.Play();
         t.Frames(30);
         ps.Stop(stopBehavior: ParticleStopBehavior.StopEmittingAndClear);
-        Assert.Equal(0, ps.particleCount);
+        Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsAlive());
     }
 
@@ -92,17 +92,17 @@ public class ParticleSystemTests
         var hidden = Make(t, "hidden", parent.Object, duration: 0.1f, lifetime: 3f, bursts: new ParticleBurst(0f, 4));
         hidden.Object.SetActive(false);
         parent.Play();
-        Assert.True(child.isPlaying);
-        Assert.False(hidden.isPlaying);
+        Assert.True(child.IsPlaying);
+        Assert.False(hidden.IsPlaying);
         t.Frames(30);
         Assert.False(parent.IsAlive(withChildren: false));
         Assert.True(parent.IsAlive());
-        Assert.Equal(4, child.particleCount);
+        Assert.Equal(4, child.ParticleCount);
         parent.Stop(withChildren: true, ParticleStopBehavior.StopEmittingAndClear);
         Assert.False(parent.IsAlive());
 
         parent.Play(withChildren: false);
-        Assert.False(child.isPlaying);
+        Assert.False(child.IsPlaying);
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public class ParticleSystemTests
         var ps = Make(t, duration: 1f, loop: loop, lifetime: 100f, bursts: new ParticleBurst(at, count, cycles, interval));
         ps.Play();
         t.Frames(60 * plays);
-        Assert.Equal(expected, ps.particleCount);
+        Assert.Equal(expected, ps.ParticleCount);
     }
 
     [Theory]
@@ -133,7 +133,7 @@ public class ParticleSystemTests
         var ps = Make(t, duration: 0.7f, loop: true, lifetime: 100f, rate: rate);
         ps.Play();
         t.Frames((int)MathF.Round(seconds * 60f / timeScale));
-        Assert.InRange(ps.particleCount, rate * seconds - 1f, rate * seconds + 1f);
+        Assert.InRange(ps.ParticleCount, rate * seconds - 1f, rate * seconds + 1f);
     }
 
     [Fact]
@@ -141,30 +141,30 @@ public class ParticleSystemTests
     {
         using var t = new TestScene();
         var ps = Make(t, loop: true, lifetime: 10f, rate: 1000f, bursts: new ParticleBurst(0f, 500));
-        ps.main.maxParticles = 50;
+        ps.Main.MaxParticles = 50;
         ps.Play();
         for (int i = 0; i < 60; i++)
         {
             t.Frames(1);
-            Assert.InRange(ps.particleCount, 0, 50);
+            Assert.InRange(ps.ParticleCount, 0, 50);
         }
-        Assert.Equal(50, ps.particleCount);
-        ps.main.maxParticles = 20;
+        Assert.Equal(50, ps.ParticleCount);
+        ps.Main.MaxParticles = 20;
         t.Frames(1);
-        Assert.Equal(20, ps.particleCount);
+        Assert.Equal(20, ps.ParticleCount);
     }
 
     static Vector3[] Positions(int seed)
     {
         using var t = new TestScene();
         var ps = Make(t, loop: true, lifetime: 10f, rate: 20f);
-        ps.shape.shapeType = ParticleShapeType.Sphere;
-        ps.main.startSpeed = new ParticleRange(1f, 4f);
-        ps.randomSeed = seed;
+        ps.Shape.Kind = ParticleShapeType.Sphere;
+        ps.Main.StartSpeed = new ParticleRange(1f, 4f);
+        ps.RandomSeed = seed;
         ps.Play();
         t.Frames(60);
-        var result = new Vector3[ps.particleCount];
-        for (int i = 0; i < result.Length; i++) result[i] = ps.particles[i].position;
+        var result = new Vector3[ps.ParticleCount];
+        for (int i = 0; i < result.Length; i++) result[i] = ps.Particles[i].Position;
         return result;
     }
 
@@ -180,14 +180,14 @@ public class ParticleSystemTests
     {
         using var t = new TestScene();
         var ps = Make(t, lifetime: 10f, bursts: new ParticleBurst(0f, 1));
-        ps.main.startSpeed = 0f;
-        ps.shape.enabled = false;
-        ps.main.gravityModifier = 1f;
+        ps.Main.StartSpeed = 0f;
+        ps.Shape.Enabled = false;
+        ps.Main.GravityScale = 1f;
         ps.Play();
         t.Frames(61); // birth in the first frame, then one second of falling
-        var p = ps.particles[0];
-        Assert.Equal(-9.81f, p.velocity.Y, 1e-3f);
-        Assert.InRange(p.position.Y, -5.1f, -4.8f); // ½·g·t² under per-frame steps
+        var p = ps.Particles[0];
+        Assert.Equal(-9.81f, p.Velocity.Y, 1e-3f);
+        Assert.InRange(p.Position.Y, -5.1f, -4.8f); // ½·g·t² under per-frame steps
     }
 
     [Fact]
@@ -196,18 +196,18 @@ public class ParticleSystemTests
         using var t = new TestScene();
         var world = Make(t, "world", lifetime: 10f, bursts: new ParticleBurst(0f, 1));
         var local = Make(t, "local", lifetime: 10f, bursts: new ParticleBurst(0f, 1));
-        world.main.simulationSpace = ParticleSimulationSpace.World;
+        world.Main.SimulationSpace = ParticleSimulationSpace.World;
         foreach (var ps in new[] { world, local })
         {
-            ps.main.startSpeed = 0f;
-            ps.shape.enabled = false;
+            ps.Main.StartSpeed = 0f;
+            ps.Shape.Enabled = false;
             ps.Transform.Position = new Vector3(1, 2, 3);
             ps.Play();
         }
         t.Frames(1);
         world.Transform.Position = local.Transform.Position = new Vector3(10, 0, 0);
-        Assert.Equal(new Vector3(1, 2, 3), world.WorldPositionOf(world.particles[0]));
-        Assert.Equal(new Vector3(10, 0, 0), local.WorldPositionOf(local.particles[0]));
+        Assert.Equal(new Vector3(1, 2, 3), world.WorldPositionOf(world.Particles[0]));
+        Assert.Equal(new Vector3(10, 0, 0), local.WorldPositionOf(local.Particles[0]));
     }
 
     [Fact]
@@ -215,45 +215,45 @@ public class ParticleSystemTests
     {
         using var t = new TestScene();
         var cone = Make(t, "cone", lifetime: 10f, bursts: new ParticleBurst(0f, 200));
-        cone.shape.angle = 20f;
-        cone.shape.radius = 0.5f;
+        cone.Shape.Angle = 20f;
+        cone.Shape.Radius = 0.5f;
         var sphere = Make(t, "sphere", lifetime: 10f, bursts: new ParticleBurst(0f, 200));
-        sphere.shape.shapeType = ParticleShapeType.Sphere;
-        sphere.shape.radius = 2f;
+        sphere.Shape.Kind = ParticleShapeType.Sphere;
+        sphere.Shape.Radius = 2f;
         var box = Make(t, "box", lifetime: 10f, bursts: new ParticleBurst(0f, 200));
-        box.shape.shapeType = ParticleShapeType.Box;
-        box.shape.scale = new Vector3(2, 4, 6);
+        box.Shape.Kind = ParticleShapeType.Box;
+        box.Shape.Scale = new Vector3(2, 4, 6);
         var circle = Make(t, "circle", lifetime: 10f, bursts: new ParticleBurst(0f, 200));
-        circle.shape.shapeType = ParticleShapeType.Circle;
-        circle.shape.arc = 90f;
+        circle.Shape.Kind = ParticleShapeType.Circle;
+        circle.Shape.Arc = 90f;
         foreach (var ps in new[] { cone, sphere, box, circle })
         {
-            ps.main.startSpeed = 1f;
+            ps.Main.StartSpeed = 1f;
             ps.Play();
         }
         t.Frames(1);
         float cosMax = MathF.Cos(20.01f * MathF.PI / 180f);
-        foreach (var p in cone.particles)
+        foreach (var p in cone.Particles)
         {
-            Assert.True(Vector3.Normalize(p.velocity).Z >= cosMax);
-            Assert.True(new Vector2(p.position.X, p.position.Y).Length() <= 0.5f + 1f / 60f);
+            Assert.True(Vector3.Normalize(p.Velocity).Z >= cosMax);
+            Assert.True(new Vector2(p.Position.X, p.Position.Y).Length() <= 0.5f + 1f / 60f);
         }
-        foreach (var p in sphere.particles)
+        foreach (var p in sphere.Particles)
         {
-            var start = p.position - p.velocity * (1f / 60f);
+            var start = p.Position - p.Velocity * (1f / 60f);
             Assert.True(start.Length() <= 2.0001f);
-            Assert.Equal(1f, p.velocity.Length(), 1e-4f);
+            Assert.Equal(1f, p.Velocity.Length(), 1e-4f);
         }
-        foreach (var p in box.particles)
+        foreach (var p in box.Particles)
         {
-            var start = p.position - p.velocity * (1f / 60f);
+            var start = p.Position - p.Velocity * (1f / 60f);
             Assert.True(MathF.Abs(start.X) <= 1f && MathF.Abs(start.Y) <= 2f && MathF.Abs(start.Z) <= 3f);
-            Assert.Equal(Vector3.UnitZ, p.velocity);
+            Assert.Equal(Vector3.UnitZ, p.Velocity);
         }
-        foreach (var p in circle.particles)
+        foreach (var p in circle.Particles)
         {
-            Assert.Equal(0f, p.position.Z);
-            Assert.True(p.velocity.X >= -1e-6f && p.velocity.Y >= -1e-6f); // the first quarter only
+            Assert.Equal(0f, p.Position.Z);
+            Assert.True(p.Velocity.X >= -1e-6f && p.Velocity.Y >= -1e-6f); // the first quarter only
         }
     }
 
@@ -262,25 +262,25 @@ public class ParticleSystemTests
     {
         using var t = new TestScene();
         var ps = Make(t, lifetime: 1f, bursts: new ParticleBurst(0f, 1));
-        ps.main.startColor = new Color(1f, 0.5f, 0.2f, 1f);
-        ps.main.startSize = 2f;
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = new ParticleGradient(Color.White, new Color(1, 1, 1, 0));
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.size = new ParticleCurve(1f, 0f);
-        ps.rotationOverLifetime.enabled = true;
-        ps.rotationOverLifetime.angularVelocity = 90f;
+        ps.Main.StartColor = new Color(1f, 0.5f, 0.2f, 1f);
+        ps.Main.StartSize = 2f;
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = new ParticleGradient(Color.White, new Color(1, 1, 1, 0));
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Size = new ParticleCurve(1f, 0f);
+        ps.RotationOverLifetime.Enabled = true;
+        ps.RotationOverLifetime.AngularVelocity = 90f;
         ps.Play();
         t.Frames(1 + 30);
-        var p = ps.particles[0];
-        Assert.Equal(0.5f, p.normalizedAge, 1e-3f);
+        var p = ps.Particles[0];
+        Assert.Equal(0.5f, p.NormalizedAge, 1e-3f);
         var c = ps.ColorOf(p);
         Assert.Equal(1f, c.R, 1e-5f);
         Assert.Equal(0.5f, c.G, 1e-5f);
         Assert.Equal(0.2f, c.B, 1e-5f);
         Assert.Equal(0.5f, c.A, 1e-3f);
         Assert.Equal(1f, ps.SizeOf(p), 1e-3f);
-        Assert.Equal(45f, p.rotation, 1e-2f);
+        Assert.Equal(45f, p.Rotation, 1e-2f);
     }
 
     [Fact]
@@ -289,18 +289,18 @@ public class ParticleSystemTests
         using var t = new TestScene();
         var obj = t.Make("fx");
         var ps = new ParticleSystem();
-        ps.main.loop = false;
-        ps.emission.SetBursts(new ParticleBurst(0f, 3));
+        ps.Main.Loop = false;
+        ps.Emission.SetBursts(new ParticleBurst(0f, 3));
         obj.AddComponent(ps);
-        Assert.True(ps.isPlaying);
+        Assert.True(ps.IsPlaying);
         t.Frames(1);
-        Assert.Equal(3, ps.particleCount);
+        Assert.Equal(3, ps.ParticleCount);
         obj.SetActive(false);
         Assert.False(ps.IsAlive());
         Assert.Equal(0, t.Scene.GetSystem<ParticleSimulation>().Count);
         obj.SetActive(true);
         t.Frames(1);
-        Assert.Equal(3, ps.particleCount);
+        Assert.Equal(3, ps.ParticleCount);
     }
 
     [Fact]
@@ -308,13 +308,13 @@ public class ParticleSystemTests
     {
         using var t = new TestScene();
         var ps = Make(t, lifetime: 5f, bursts: new ParticleBurst(0f, 4));
-        ps.main.startDelay = 0.5f;
+        ps.Main.StartDelay = 0.5f;
         ps.Play();
         t.Frames(29);
-        Assert.Equal(0, ps.particleCount);
+        Assert.Equal(0, ps.ParticleCount);
         Assert.True(ps.IsAlive());
         t.Frames(2);
-        Assert.Equal(4, ps.particleCount);
+        Assert.Equal(4, ps.ParticleCount);
     }
 
     [Fact]
@@ -325,14 +325,14 @@ public class ParticleSystemTests
         ps.Play();
         t.Frames(30);
         ps.Pause();
-        int n = ps.particleCount;
-        var first = ps.particles[0].position;
+        int n = ps.ParticleCount;
+        var first = ps.Particles[0].Position;
         t.Frames(30);
-        Assert.Equal(n, ps.particleCount);
-        Assert.Equal(first, ps.particles[0].position);
+        Assert.Equal(n, ps.ParticleCount);
+        Assert.Equal(first, ps.Particles[0].Position);
         ps.Play();
         t.Frames(1);
-        Assert.NotEqual(first, ps.particles[0].position);
+        Assert.NotEqual(first, ps.Particles[0].Position);
     }
 
     [Fact]

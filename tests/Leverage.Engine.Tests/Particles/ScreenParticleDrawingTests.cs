@@ -30,17 +30,17 @@ public class ScreenParticleDrawingTests(GlFixture gl)
         var obj = t.Make("Confetti");
         obj.Transform.Position = new Vector3(80, 60, 0); // 80 px from the left, 60 px from the bottom
         var ps = new ParticleSystem();
-        ps.main.playOnAwake = false;
-        ps.main.loop = false;
-        ps.main.startSpeed = 0f;
-        ps.main.startSize = 20f;
-        ps.main.startLifetime = 5f;
-        ps.main.startColor = new Leverage.Engine.Mathematics.Color(1f, 0f, 0f);
-        ps.shape.enabled = false;
-        ps.emission.SetBursts(new ParticleBurst(0f, 1));
+        ps.Main.PlayOnStart = false;
+        ps.Main.Loop = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = 20f;
+        ps.Main.StartLifetime = 5f;
+        ps.Main.StartColor = new Leverage.Engine.Mathematics.Color(1f, 0f, 0f);
+        ps.Shape.Enabled = false;
+        ps.Emission.SetBursts(new ParticleBurst(0f, 1));
         obj.AddComponent(ps);
         var renderer = obj.AddComponent<ScreenParticleRenderer>();
-        renderer.sprite = ParticleSprite.Square;
+        renderer.Sprite = ParticleSprite.Square;
         ps.Play();
         var image = DrawFrame(t);
         try

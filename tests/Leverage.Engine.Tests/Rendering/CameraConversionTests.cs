@@ -77,7 +77,7 @@ public sealed class CameraConversionTests : IDisposable
         var ray = _cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
         Vector3 toTarget = target - ray.Origin;
         Near(Vector3.Normalize(toTarget), ray.Direction);
-        Assert.Equal(_cam.nearClipPlane, _cam.WorldToViewportPoint(ray.Origin).Z, 3);
+        Assert.Equal(_cam.NearPlane, _cam.WorldToViewportPoint(ray.Origin).Z, 3);
     }
 
     [Fact]
@@ -90,14 +90,14 @@ public sealed class CameraConversionTests : IDisposable
         Assert.True(c[2].X > 0 && c[2].Y > 0);
         Assert.True(c[3].X > 0 && c[3].Y < 0);
         foreach (var v in c) Assert.Equal(5f, v.Z);
-        Near(_cam.ViewportToWorldPoint(new Vector3(1, 1, 5)), Vector3.Transform(c[2], _cam.cameraToWorldMatrix));
+        Near(_cam.ViewportToWorldPoint(new Vector3(1, 1, 5)), Vector3.Transform(c[2], _cam.ViewToWorld));
     }
 
     [Fact]
     public void ProjectionMatchesTheViewportConversion()
     {
         var world = new Vector3(1.5f, 0.5f, 3f);
-        var clip = Vector4.Transform(new Vector4(world, 1f), _cam.viewProjectionMatrix);
+        var clip = Vector4.Transform(new Vector4(world, 1f), _cam.ViewProjection);
         var v = _cam.WorldToViewportPoint(world);
         Assert.Equal(v.X, clip.X / clip.W * 0.5f + 0.5f, 4);
         Assert.Equal(v.Y, clip.Y / clip.W * 0.5f + 0.5f, 4);
@@ -110,7 +110,7 @@ public sealed class CameraConversionTests : IDisposable
         Assert.Same(_cam, Camera.Main);
         var other = _t.Make("Other").AddComponent<Camera>();
         Assert.Same(_cam, Camera.Main);
-        other.mainCamera = true;
+        other.IsMain = true;
         Assert.Same(other, Camera.Main);
         other.IsEnabled = false;
         Assert.Same(_cam, Camera.Main);

@@ -23,10 +23,10 @@ public sealed class RenderingTests : IDisposable
         var camObj = new SceneObject("Main Camera", _scene) { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(0, 0, -10);
         _cam = camObj.AddComponent<Camera>();
-        _cam.backgroundColor = Color.Black;
+        _cam.BackgroundColor = Color.Black;
         _target = new RenderTexture(W, H, 24);
         _target.Create();
-        _cam.targetTexture = _target;
+        _cam.Target = _target;
     }
 
     public void Dispose()
@@ -135,8 +135,8 @@ public sealed class RenderingTests : IDisposable
         depthOut.Create();
         try
         {
-            _cam.targetTexture = depthOut;
-            _cam.depthTextureMode = DepthTextureMode.Depth;
+            _cam.Target = depthOut;
+            _cam.DepthRequest = DepthTextureMode.Depth;
             _cam.Object.AddComponent<DepthProbe>().material = new Material(shader);
             var wall = Primitive.Create(PrimitiveType.Quad, _scene, "Wall", Unlit(Color.White));
             wall.Transform.Position = new Vector3(0, 0, distance - 10f);
@@ -164,9 +164,9 @@ public sealed class RenderingTests : IDisposable
         output.Create();
         try
         {
-            _cam.targetTexture = output;
-            _cam.farClipPlane = 100f;
-            _cam.depthTextureMode = DepthTextureMode.DepthNormals;
+            _cam.Target = output;
+            _cam.FarPlane = 100f;
+            _cam.DepthRequest = DepthTextureMode.DepthNormals;
             _cam.Object.AddComponent<DepthProbe>().material = new Material(shader);
             var wall = Primitive.Create(PrimitiveType.Quad, _scene, "Wall", Unlit(Color.White));
             wall.Transform.Position = new Vector3(0, 0, 10f);
@@ -191,7 +191,7 @@ public sealed class RenderingTests : IDisposable
         _cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -6, 8), Vector3.UnitY);
         var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
         sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -1, 0), Vector3.UnitZ);
-        sun.shadows = LightShadows.Soft;
+        sun.Shadows = LightShadows.Soft;
         Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(Shader.Find("Standard")));
         var slab = Cube(new Vector3(0, 1.5f, 0), new Material(Shader.Find("Standard")));
         slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
@@ -200,7 +200,7 @@ public sealed class RenderingTests : IDisposable
         Frame();
         var shadowed = _target.GetPixel((int)p.X, (int)p.Y);
         PixelDump.Save(_target, "shadow-on");
-        slab.GetComponent<MeshRenderer>()!.castShadows = false;
+        slab.GetComponent<MeshRenderer>()!.CastsShadows = false;
         Frame();
         var lit = _target.GetPixel((int)p.X, (int)p.Y);
         PixelDump.Save(_target, "shadow-off");
@@ -211,7 +211,7 @@ public sealed class RenderingTests : IDisposable
     public void CommandBufferAtACameraEventRunsUntilRemoved()
     {
         Cube(Vector3.Zero, Unlit(new Color(1, 0, 0)));
-        var buffer = new CommandBuffer { name = "tint" };
+        var buffer = new CommandBuffer { Name = "tint" };
         buffer.ClearRenderTarget(false, true, new Color(0, 0, 1));
         _cam.AddCommandBuffer(CameraEvent.AfterForwardOpaque, buffer);
         Frame();
@@ -267,7 +267,7 @@ public sealed class RenderingTests : IDisposable
     [Fact]
     public void EffectsRunInComponentOrderAndTheLastWritesTheScreen()
     {
-        _cam.targetTexture = null;
+        _cam.Target = null;
         var a = _cam.Object.AddComponent<Recorder>();
         a.label = "a";
         var b = _cam.Object.AddComponent<Recorder>();

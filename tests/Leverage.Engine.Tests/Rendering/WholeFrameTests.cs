@@ -37,7 +37,7 @@ public sealed class WholeFrameTests(GlFixture gl)
         var camObj = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0f, 0f, 0.5f);
+        cam.BackgroundColor = new Color(0f, 0f, 0.5f);
         var sun = new SceneObject("Sun", scene).AddComponent<Light>();
         sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0, 0, 1), Vector3.UnitY);
         var cubeMat = new Material(Shader.Find("Standard"));
@@ -64,16 +64,16 @@ public sealed class WholeFrameTests(GlFixture gl)
         var burst = new SceneObject("Burst", scene);
         burst.Transform.Position = new Vector3(40, 200, 0);
         var ps = new ParticleSystem();
-        ps.main.playOnAwake = false;
-        ps.main.loop = false;
-        ps.main.startSpeed = 0f;
-        ps.main.startSize = 24f;
-        ps.main.startLifetime = 5f;
-        ps.main.startColor = new Color(1f, 0f, 1f);
-        ps.shape.enabled = false;
-        ps.emission.SetBursts(new ParticleBurst(0f, 1));
+        ps.Main.PlayOnStart = false;
+        ps.Main.Loop = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = 24f;
+        ps.Main.StartLifetime = 5f;
+        ps.Main.StartColor = new Color(1f, 0f, 1f);
+        ps.Shape.Enabled = false;
+        ps.Emission.SetBursts(new ParticleBurst(0f, 1));
         burst.AddComponent(ps);
-        burst.AddComponent<ScreenParticleRenderer>().sprite = ParticleSprite.Square;
+        burst.AddComponent<ScreenParticleRenderer>().Sprite = ParticleSprite.Square;
         ps.Play();
         new SceneObject("Stats", scene).AddComponent<CornerLabel>();
 

@@ -1,4 +1,6 @@
+using System.Reflection;
 using Leverage.Engine.Resources;
+using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.Tests.Resources;
 
@@ -11,6 +13,9 @@ public class TemplateErrorTests
         { "components:\n  - probecontroller\n", new[] { "Bad/Case.yaml:2:5:", "did you mean 'ProbeController'" } },
         { "components:\n  - ProbeController:\n      spedLimit: 3\n", new[] { "Bad/Case.yaml:3:7:", "field 'spedLimit' of ProbeController", "has no field 'spedLimit'", "its fields: ", "Setting" } },
         { "components:\n  - ProbeController:\n      Setting:\n        speedLimit: fast\n", new[] { "Bad/Case.yaml:4:21:", "field 'Setting.speedLimit' of ProbeController", "'fast' is not a number" } },
+        { "components:\n  - ProbeController:\n      Setting: { SpeedLimit: 3 }\n", new[] { "Bad/Case.yaml:3:18:", "has no field 'SpeedLimit'", "names are case-sensitive; write 'speedLimit'" } },
+        { "components:\n  - Camera:\n      nearClipPlane: 0.5\n", new[] { "Bad/Case.yaml:3:7:", "Camera has no field 'nearClipPlane'", "'nearClipPlane' is now called 'NearPlane'" } },
+        { "components:\n  - ParticleSystem: { Main: { playOnAwake: false } }\n", new[] { "Bad/Case.yaml:2:31:", "field 'Main.playOnAwake'", "'playOnAwake' is now called 'PlayOnStart'" } },
         { "components:\n  - ProbeController:\n      Setting: { count: 2.5 }\n", new[] { "Bad/Case.yaml:3:25:", "field 'Setting.count'", "'2.5' is not a whole number" } },
         { "components:\n  - ProbeController: { small: 300 }\n", new[] { "Bad/Case.yaml:2:31:", "field 'small'", "'300' is out of range for Byte (0..255)" } },
         { "components:\n  - ProbeController: { Status: { playing: maybe } }\n", new[] { "2:43:", "field 'Status.playing'", "'maybe' is not true or false" } },
@@ -65,6 +70,21 @@ public class TemplateErrorTests
         var e = Assert.Throws<ResourceException>(() => a.Library.Load("Bad/Case"));
         foreach (var fragment in fragments) Assert.Contains(fragment, e.Message);
         Assert.Equal(before, a.Scene.AllObjects.Count); // nothing half-built stays behind
+    }
+
+    [Fact]
+    public void Every_former_member_name_leads_to_a_settable_member_of_that_engine_type()
+    {
+        var engineTypes = typeof(Component).Assembly.GetTypes();
+        var wrong = new List<string>();
+        foreach (var (typeName, oldName, newName) in FormerNames.All())
+        {
+            var type = engineTypes.SingleOrDefault(t => t.Name == typeName && t.IsPublic);
+            var member = type?.GetMember(newName, BindingFlags.Public | BindingFlags.Instance).FirstOrDefault();
+            if (type is null || member is not (FieldInfo or PropertyInfo) || type.GetMember(oldName).Length > 0 || FormerNames.Of(type, oldName) != newName)
+                wrong.Add($"{typeName}.{oldName} -> {newName}");
+        }
+        Assert.Empty(wrong);
     }
 
     [Fact]

@@ -287,7 +287,7 @@ public class TemplateTests
     {
         using var a = new AssetFolder().Resource("Props.yaml", """
             components:
-              - ProbeWithProperties: { radius: 2, IsTrigger: true, enabled: false }
+              - ProbeWithProperties: { Radius: 2, IsTrigger: true, enabled: false }
             """);
         var c = a.Library.Instantiate("Props").GetComponent<ProbeWithProperties>()!;
         Assert.Equal(2f, c.Radius);

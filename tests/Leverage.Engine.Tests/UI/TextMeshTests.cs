@@ -44,10 +44,10 @@ public sealed class TextMeshTests(GlFixture gl) : IDisposable
         UiPixels.Capture(200, 100, png, new Raylib_cs.Color(0, 0, 0, 255), () =>
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.projectionMatrix));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.Projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToView));
             Rlgl.DisableBackfaceCulling();
-            var ctx = new RenderContext { Camera = cam, Pass = pass, View = cam.worldToCameraMatrix, Projection = cam.projectionMatrix };
+            var ctx = new RenderContext { Camera = cam, Pass = pass, View = cam.WorldToView, Projection = cam.Projection };
             mesh.Draw(ctx);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
@@ -92,7 +92,7 @@ public sealed class TextMeshTests(GlFixture gl) : IDisposable
         var cam = MakeCamera();
         var mesh = MakeMesh("<color=#FF0000>HELLO</color>", Vector3.Zero);
         Assert.Equal(0, Red(Draw(cam, mesh, pass: RenderPassKind.ShadowCaster)).Count);
-        Assert.Equal(Leverage.Engine.Rendering.Material.TransparentQueue, mesh.renderQueue);
+        Assert.Equal(Leverage.Engine.Rendering.Material.TransparentQueue, mesh.RenderQueue);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class TextMeshTests(GlFixture gl) : IDisposable
         var cam = MakeCamera();
         var mesh = MakeMesh("WIDE TEXT", new Vector3(1, 2, 3));
         Draw(cam, mesh);
-        var b = mesh.bounds;
+        var b = mesh.Bounds;
         Assert.True(Vector3.Distance(new Vector3(1, 2, 3), b.Center) < 1e-3f, $"centre {b.Center}");
         Assert.InRange(b.Size.X, 2f * 4, 2f * 9); // nine characters of half an em to an em each
         Assert.Equal(2f, b.Size.Y, 3);            // one line is one em

@@ -27,8 +27,8 @@ sealed class StageFixture : IDisposable
         var camera = new SceneObject("Main Camera", Scene, held: true);
         camera.Transform.Position = new Vector3(0, -2, -20);
         var cam = camera.AddComponent<Camera>();
-        cam.fieldOfView = 50;
-        cam.mainCamera = true;
+        cam.FieldOfView = 50;
+        cam.IsMain = true;
         camera.ReleaseHold();
 
         var canvas = new SceneObject("Canvas", Scene, held: true) { Tag = "GameController" };

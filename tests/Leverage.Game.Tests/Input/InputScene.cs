@@ -26,7 +26,7 @@ sealed class InputScene : IDisposable
 
         var camera = new SceneObject("Main Camera", Scene, held: true);
         camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>().mainCamera = true;
+        camera.AddComponent<Camera>().IsMain = true;
         camera.ReleaseHold();
         Front = Box("Front", Vector3.Zero);
         Behind = Box("Behind", new Vector3(0, 0, 4));

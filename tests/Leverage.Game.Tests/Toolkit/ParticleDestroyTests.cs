@@ -28,8 +28,8 @@ public sealed class ParticleDestroyTests : IDisposable
     ParticleSystem System(SceneObject on)
     {
         var system = on.AddComponent<ParticleSystem>();
-        system.main.playOnAwake = false;
-        system.main.loop = true;
+        system.Main.PlayOnStart = false;
+        system.Main.Loop = true;
         return system;
     }
 
@@ -88,14 +88,14 @@ public sealed class ParticleDestroyTests : IDisposable
     {
         var target = Make("Effect");
         var own = System(target);
-        own.main.startLifetime = 0.5f;
+        own.Main.StartLifetime = 0.5f;
         own.Play();
         _host.Run(3);
         own.Emit(3);
         own.Stop(); // stops emitting, the particles out live on
         _runner.StartRoutine(SystemFunc.ParticleDestroy(target));
         _host.Run(20);
-        Assert.True(own.particleCount > 0);
+        Assert.True(own.ParticleCount > 0);
         Assert.True(target.IsAlive);
         _host.Run(30);
         Assert.False(target.IsAlive);

@@ -9,10 +9,10 @@ namespace Leverage.Engine.Platform.Ads;
 public sealed class AdProviderSetting : Component
 {
     /// <summary>Share of loads that find an ad, 0..1.</summary>
-    public double fillRate = 1;
+    public double FillRate = 1;
 
     /// <summary>Unscaled seconds a load takes.</summary>
-    public double latency = 1;
+    public double Latency = 1;
 
-    protected override void Created() => Scene.GetSystem<AdService>().ApplySceneSetting(fillRate, latency);
+    protected override void Created() => Scene.GetSystem<AdService>().ApplySceneSetting(FillRate, Latency);
 }
