@@ -40,15 +40,20 @@ public sealed class WindowHost : IDisposable
     {
         _options = options ?? new WindowOptions();
         if (_open) throw new InvalidOperationException("A window is already open in this process; raylib supports one.");
-        if (DisplayProbe.Problem() is { } problem)
-            throw new InvalidOperationException($"The window could not be opened: {problem} (run under xvfb-run, or use --headless).");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened: is a display available (DISPLAY, or run under xvfb-run)?");
+        // The probe's connection to the X server stays open until the window exists (see DisplayProbe).
+        using (var probe = DisplayProbe.Open())
+        {
+            if (probe.Problem is { } problem)
+                throw new InvalidOperationException($"The window could not be opened: {problem} (run under xvfb-run, or use --headless).");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.Msaa4xHint;
+            if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (!Raylib.IsWindowReady())
+                throw new InvalidOperationException("The window could not be opened: the window system refused it (run under xvfb-run, or use --headless).");
+        }
         _open = true;
         // Escape is the handheld back key, handled by the game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
