@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leverage.Engine.Mathematics;
+using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.Rendering;
 
@@ -41,6 +42,9 @@ public sealed class Material
     }
 
     public string Name { get; set; }
+
+    /// <summary>How the material is kept out of view and out of saving (run-time materials of effects and helpers).</summary>
+    public HideFlags HideFlags { get; set; }
 
     /// <summary>False once destroyed; a destroyed material counts as absent.</summary>
     public bool IsAlive { get; private set; } = true;

@@ -390,9 +390,7 @@ public sealed class RenderSystem : SceneSystem
             bool last = i == _effects.Count - 1;
             // An overlay camera's last effect writes to a texture that is then laid over what is on screen.
             RenderTexture dest = last && !overlay ? final : RenderTexture.GetTemporary(image.Width, image.Height, 0, image.Format);
-            Graphics.SetRenderTarget(dest);
-            _effects[i].CallProcessImage(source, dest);
-            Graphics.RestoreDefaults();
+            ImageEffects.Run(_effects[i], source, dest);
             if (source != image) RenderTexture.ReleaseTemporary(source);
             source = dest;
             if (!cam.IsAlive) break;

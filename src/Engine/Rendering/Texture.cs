@@ -32,6 +32,9 @@ public abstract class Texture
 
     public string Name { get; set; } = "";
 
+    /// <summary>How the texture is kept out of view and out of saving (textures an effect makes at run time).</summary>
+    public Scenes.HideFlags HideFlags { get; set; }
+
     /// <summary>GL texture name; 0 when nothing is on the GPU.</summary>
     internal abstract uint GlId { get; }
 
