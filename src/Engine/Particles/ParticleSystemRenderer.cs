@@ -81,7 +81,7 @@ public sealed class ParticleSystemRenderer : Renderer
         return MathF.Abs(s.X);
     }
 
-    protected internal override void Draw(RenderContext context)
+    protected internal override void Draw(CameraPass context)
     {
         if (context.Pass != RenderPassKind.Forward || context.OverrideMaterial is not null) return;
         var system = System;

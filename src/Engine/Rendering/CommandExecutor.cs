@@ -6,7 +6,7 @@ namespace Leverage.Engine.Rendering;
 internal sealed class CommandExecutor
 {
     readonly List<(int Id, RenderTexture Texture)> _temps = new();
-    readonly RenderContext _context = new();
+    readonly CameraPass _context = new();
     Camera? _camera;
     RenderTexture? _cameraTarget;
 
@@ -17,7 +17,7 @@ internal sealed class CommandExecutor
 
     CommandExecutor? _previous;
 
-    public void Begin(Camera? camera, RenderTexture? cameraTarget = null, RenderContext? context = null)
+    public void Begin(Camera? camera, RenderTexture? cameraTarget = null, CameraPass? context = null)
     {
         _previous = Current;
         Current = this;

@@ -151,7 +151,7 @@ public static class Graphics
     public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass = -1) => DrawMesh(mesh, matrix, material, pass, null);
 
     /// <summary>Draws a mesh for a renderer inside a camera pass (uses the pass's matrices).</summary>
-    public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass, RenderContext? context)
+    public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass, CameraPass? context)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);

@@ -40,7 +40,7 @@ public sealed class MeshRenderer : Renderer
 
     public override bool DrawsInDepthPasses => RenderQueue < Material.TransparentQueue - 500;
 
-    protected internal override void Draw(RenderContext context)
+    protected internal override void Draw(CameraPass context)
     {
         var mesh = CurrentMesh;
         if (mesh is null) return;

@@ -30,7 +30,7 @@ public sealed class RenderSystem : SceneSystem
     readonly List<Camera> _cameras = new();
     readonly List<Renderer> _renderers = new();
     readonly List<Light> _lights = new();
-    readonly RenderContext _context = new();
+    readonly CameraPass _context = new();
     readonly CommandExecutor _executor = new();
     Renderer[] _drawList = new Renderer[64];
     double[] _drawKeys = new double[64];
@@ -510,7 +510,7 @@ public sealed class RenderSystem : SceneSystem
         Graphics.Blit(null, target, SkyMaterial, 0);
     }
 
-    RenderTexture RenderShadowMap(Camera cam, Light sun, RenderContext camCtx)
+    RenderTexture RenderShadowMap(Camera cam, Light sun, CameraPass camCtx)
     {
         int size = Math.Clamp(RenderSettings.ShadowResolution, 256, 4096);
         var map = RenderTexture.GetTemporary(size, size, 24, RenderTextureFormat.Depth);

@@ -75,7 +75,7 @@ public sealed class TextMesh : Renderer
 
     float Scale => CharacterSize / Math.Max(FontSize, 1);
 
-    protected internal override void Draw(RenderContext context)
+    protected internal override void Draw(CameraPass context)
     {
         if (context.Pass != RenderPassKind.Forward || _text.Length == 0 || Color.A <= 0f) return;
         int size = Math.Max(FontSize, 1);

@@ -33,7 +33,7 @@ public class BillboardDrawingTests(GlFixture gl)
     /// <summary>Draws the renderers as the camera pass would (its matrices on rlgl, alpha blending) and keeps the screen.</summary>
     static Image DrawAsCameraPass(Camera cam, params ParticleSystemRenderer[] renderers)
     {
-        var ctx = new RenderContext
+        var ctx = new CameraPass
         {
             Camera = cam,
             Pass = RenderPassKind.Forward,

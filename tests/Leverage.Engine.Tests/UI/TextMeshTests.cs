@@ -47,7 +47,7 @@ public sealed class TextMeshTests(GlFixture gl) : IDisposable
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.Projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToView));
             Rlgl.DisableBackfaceCulling();
-            var ctx = new RenderContext { Camera = cam, Pass = pass, View = cam.WorldToView, Projection = cam.Projection };
+            var ctx = new CameraPass { Camera = cam, Pass = pass, View = cam.WorldToView, Projection = cam.Projection };
             mesh.Draw(ctx);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
