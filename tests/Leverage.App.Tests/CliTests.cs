@@ -44,6 +44,23 @@ public sealed class CliTests : IDisposable
     }
 
     [Fact]
+    public void A_second_game_in_one_process_starts_from_a_new_installation_s_values()
+    {
+        Assert.Equal(0, _cli.Store("set", "vibration", "0"));
+        Assert.Equal(0, _cli.Store("set", "level", "5"));
+        Assert.Equal(0, _cli.Store("set", "startDateTime", "2024/03/07 18:05:09"));
+        Assert.Equal(0, _cli.Run("--headless", "--frames", "3", "--data-dir", _cli.DataDir));
+
+        // The next game in this process has nothing saved: it must not inherit what the first one loaded.
+        using var fresh = new CliHarness();
+        Assert.Equal(0, fresh.Run("--headless", "--frames", "3", "--data-dir", fresh.DataDir));
+        Assert.Equal(0, fresh.Store("get", "vibration"));
+        Assert.Equal("1", fresh.Out.Trim());
+        Assert.Equal(0, fresh.Store("get", "level"));
+        Assert.Equal("1", fresh.Out.Trim());
+    }
+
+    [Fact]
     public void A_script_line_that_does_not_parse_is_named_by_its_line_number()
     {
         string script = Path.Combine(_cli.DataDir, "input.txt");

@@ -31,13 +31,17 @@ public class ContactTests
         Assert.Equal($"end Ground @{stepBeforeLift + 1}", recorder.Events[^1]);
     }
 
-    [Fact]
-    public void Both_sides_hear_the_contact_with_normals_pointing_towards_themselves()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the solver then takes the pair the other way round
+    public void Both_sides_hear_the_contact_with_normals_pointing_towards_themselves(bool groundMadeFirst)
     {
         using var stage = new PhysicsStage();
-        var ground = stage.Ground();
-        var groundRecorder = ground.Object.AddComponent<ContactRecorder>();
+        BoxCollider ground = null!;
+        if (groundMadeFirst) ground = stage.Ground();
         var box = stage.Box("Box", new Vector3(0f, 0.6f, 0f));
+        if (!groundMadeFirst) ground = stage.Ground();
+        var groundRecorder = ground.Object.AddComponent<ContactRecorder>();
         var boxRecorder = box.Object.AddComponent<ContactRecorder>();
 
         stage.Frames(30);

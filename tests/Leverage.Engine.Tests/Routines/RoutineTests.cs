@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Leverage.Engine.Routines;
 using Leverage.Engine.Scenes;
 
@@ -167,5 +168,46 @@ public class RoutineTests
         t.Events.Clear();
         t.Frames(1);
         Assert.Equal(new[] { "frame 1", "a", "b", "c" }, t.Events);
+    }
+
+    public enum Ending { Finished, Stopped, ObjectDeactivated }
+
+    [Theory]
+    [InlineData(Ending.Finished)]
+    [InlineData(Ending.Stopped)]
+    [InlineData(Ending.ObjectDeactivated)]
+    public void An_ended_routine_is_let_go_so_a_long_run_does_not_keep_them(Ending ending)
+    {
+        var (t, host) = Setup();
+        using var _ = t;
+        t.Frames(1);
+        var ended = StartAndEnd(t, host, ending);
+        t.Frames(2);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(ended.IsAlive, "the scene still holds a routine that has ended");
+    }
+
+    // Kept out of the test's own frame, so that only the scene could still hold the routine.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference StartAndEnd(TestScene t, Host host, Ending ending)
+    {
+        IEnumerator TwoSteps()
+        {
+            yield return null;
+            yield return null;
+        }
+        IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+        var routine = host.StartRoutine(ending == Ending.Finished ? TwoSteps() : Forever());
+        t.Frames(3);
+        if (ending == Ending.Stopped) host.StopRoutine(routine);
+        if (ending == Ending.ObjectDeactivated) host.Object.SetActive(false);
+        Assert.True(ending != Ending.Finished || routine.IsDone);
+        return new WeakReference(routine);
     }
 }

@@ -71,6 +71,15 @@ public class LifecycleTests
         // Every component is torn down once, in order, and none is left counted.
         Assert.Equal(new[] { "b1.destroyed", "b2.destroyed", "a1.destroyed", "a2.destroyed", "a3.destroyed" }, t.Events.Where(e => e.EndsWith(".destroyed")).ToArray());
         Assert.Equal(insideFrame ? 1 : 0, t.Scene.ComponentCount);
+        // Each object is first deactivated as a whole, as SetActive(false) would: no component is destroyed while
+        // another of its object's components still runs.
+        Assert.Equal(
+            new[]
+            {
+                "b1.disabled", "b2.disabled", "b1.destroyed", "b2.destroyed",
+                "a1.disabled", "a2.disabled", "a3.disabled", "a1.destroyed", "a2.destroyed", "a3.destroyed",
+            },
+            t.Events.Where(e => e.EndsWith(".disabled") || e.EndsWith(".destroyed")).ToArray());
     }
 
     [Fact]

@@ -66,26 +66,61 @@ public class SqliteStoreTests
         Assert.False(store.HasKey("f"));
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles()
+    public static TheoryData<string> DamagedFiles() =>
+        new() { "text", "random bytes", "a SQLite header over garbage", "a store with a damaged page" };
+
+    /// <summary>The bytes of a damaged progress file of the given kind.</summary>
+    static byte[] Damaged(string what)
     {
-        var random = new byte[8192];
-        new Random(5).NextBytes(random);
-        byte[] header = "SQLite format 3\0"u8.ToArray();
-        var lying = new byte[4096];
-        header.CopyTo(lying, 0);
-        new Random(6).NextBytes(lying.AsSpan(header.Length));
-        return new TheoryData<string, byte[]>
+        switch (what)
         {
-            { "text", "level=7\nvibration=1\n"u8.ToArray() },
-            { "random bytes", random },
-            { "a SQLite header over garbage", lying },
-        };
+            case "text":
+                return "level=7\nvibration=1\n"u8.ToArray();
+            case "random bytes":
+                var random = new byte[8192];
+                new Random(5).NextBytes(random);
+                return random;
+            case "a SQLite header over garbage":
+                var lying = new byte[4096];
+                "SQLite format 3\0"u8.CopyTo(lying);
+                new Random(6).NextBytes(lying.AsSpan(16));
+                return lying;
+            default:
+                return StoreWithADamagedPage();
+        }
+    }
+
+    /// <summary>
+    /// A real store in which one data page claims a cell more than it holds: SQLite opens and reads it, and only
+    /// its integrity check finds the damage.
+    /// </summary>
+    static byte[] StoreWithADamagedPage()
+    {
+        using var dir = new TempDir();
+        using (var store = SqliteStore.Open(dir.Path))
+        {
+            for (int i = 0; i < 400; i++) store.SetString("key" + i, new string('x', 100));
+            store.Save();
+        }
+        var bytes = File.ReadAllBytes(dir.File(SqliteStore.FileName));
+        int pageSize = bytes[16] << 8 | bytes[17];
+        if (pageSize == 1) pageSize = 65536;
+        // The last leaf page of the entries' tree (page type 10); its cell count is the big-endian short at 3.
+        int leaf = -1;
+        for (int page = 1; page * pageSize < bytes.Length; page++)
+            if (bytes[page * pageSize] == 10) leaf = page * pageSize;
+        Assert.True(leaf > 0, "the store has no leaf page to damage");
+        int cells = (bytes[leaf + 3] << 8 | bytes[leaf + 4]) + 1;
+        bytes[leaf + 3] = (byte)(cells >> 8);
+        bytes[leaf + 4] = (byte)cells;
+        return bytes;
     }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_refused_by_name_and_left_byte_for_byte(string what, byte[] content)
+    public void A_damaged_file_is_refused_by_name_and_left_byte_for_byte(string what)
     {
+        byte[] content = Damaged(what);
         using var dir = new TempDir();
         string path = dir.File(SqliteStore.FileName);
         File.WriteAllBytes(path, content);
@@ -145,5 +180,25 @@ public class SqliteStoreTests
         store.Save();
         using var after = SqliteStore.Open(dir.Path);
         Assert.Equal(2, after.GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("/tmp/data-here", "/tmp/data-here/leverage")]
+    [InlineData("relative/ignored", null)] // the base-directory rules take absolute paths only
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_default_data_directory_follows_xdg_data_home_else_the_home_folder(string? xdgDataHome, string? expected)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string? saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdgDataHome);
+            Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "leverage"), SqliteStore.DefaultDirectory());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
     }
 }

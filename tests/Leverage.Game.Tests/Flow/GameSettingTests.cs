@@ -273,6 +273,41 @@ public sealed class GameSettingTests : IDisposable
         var changed = setting.OverlayLines(false, 12, 3, start);
         Assert.Equal([" Vibration:False", " Level:12", " PlayNum:3"], changed.Take(3));
     }
+
+    public enum Changed { Vibration, Level, PlayNum, Start, Culture }
+
+    [Theory]
+    [InlineData(Changed.Vibration)]
+    [InlineData(Changed.Level)]
+    [InlineData(Changed.PlayNum)]
+    [InlineData(Changed.Start)]
+    [InlineData(Changed.Culture)]
+    public void The_overlay_follows_a_change_of_any_one_value_alone(Changed changed)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+            var setting = Make(s => s.Test.logWindow = true);
+            var start = new DateTime(2024, 5, 6, 7, 8, 9);
+            setting.OverlayLines(true, 1, 0, start);
+            bool vibration = changed != Changed.Vibration;
+            int level = changed == Changed.Level ? 2 : 1;
+            int playNum = changed == Changed.PlayNum ? 1 : 0;
+            if (changed == Changed.Start) start = start.AddDays(1);
+            if (changed == Changed.Culture) CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("ja-JP");
+
+            var lines = setting.OverlayLines(vibration, level, playNum, start);
+
+            Assert.Equal(
+                [$" Vibration:{vibration}", $" Level:{level}", $" PlayNum:{playNum}", " StartDateTime:" + start.ToString(CultureInfo.CurrentCulture)],
+                lines);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
 }
 
 /// <summary>The settings in the real main scene (which runs on the static saved values).</summary>

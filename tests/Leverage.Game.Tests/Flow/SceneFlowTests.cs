@@ -1,8 +1,12 @@
+using System.Numerics;
 using Leverage.Engine.Input;
+using Leverage.Engine.Particles;
 using Leverage.Engine.Platform;
+using Leverage.Engine.Platform.Ads;
 using Leverage.Engine.Storage;
 using Leverage.Engine.UI;
 using Leverage.Game.Flow;
+using Leverage.Game.Gameplay;
 
 namespace Leverage.Game.Tests.Flow;
 
@@ -132,5 +136,98 @@ public class SceneFlowTests
         Assert.False(g.Shown("Clear"));
         var phases = g.Lines.Where(l => l is "StartProcess()" or "PlayProcess()" or "ClearProcess()").ToList();
         Assert.Equal(new[] { "StartProcess()", "PlayProcess()", "ClearProcess()", "StartProcess()" }, phases);
+    }
+
+    static void ReachGoal(GameHarness g) => g.PlayManager.Status.player!.GetComponent<PlayerController>()!.HitGoal(null);
+
+    [Theory]
+    [InlineData(AppPlatform.Android, AdFormat.Rewarded)]
+    [InlineData(AppPlatform.Desktop, null)] // no ad on the desktop: the skip clears all the same
+    public void Tapping_skip_asks_for_the_rewarded_ad_and_the_clear_phase_begins_on_the_next_frame(AppPlatform platform, AdFormat? shown)
+    {
+        using var g = new GameHarness(platform);
+        g.Frames(2);
+        g.TapEmpty();
+        Assert.True(g.RunUntil(() => g.Shown("Play/Skip"), 700), "Skip never showed");
+
+        g.Pointer.Press(g.CentreOf("Play/Skip"));
+        g.Frames();
+        Assert.Equal(1, g.Count("ShowRewarded"));
+        Assert.Equal(shown, g.Ads.ShowingFormat);
+        Assert.False(g.PlayManager.Status.playing);
+        Assert.False(g.Shown("Clear"));
+        g.Frames();
+        Assert.True(g.Shown("Clear"));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_clear_buzzes_once_with_the_long_pattern_only_when_vibration_is_on(bool vibration, int buzzes)
+    {
+        using var g = new GameHarness(AppPlatform.Android);
+        g.Frames(2);
+        MasterData.ConfigClass.vibration = vibration;
+        g.TapEmpty();
+        int before = g.Vibrator.Requests.Count;
+        ReachGoal(g);
+        Assert.True(g.RunUntil(() => g.Shown("Clear"), 10));
+        Assert.Equal(buzzes, g.Vibrator.Requests.Count - before);
+        if (buzzes == 1) Assert.Equal(500, g.Vibrator.Requests[^1].Milliseconds);
+    }
+
+    [Fact]
+    public void Play_sets_the_leader_hopping_on_its_spot_and_facing_the_character()
+    {
+        using var g = new GameHarness();
+        g.Frames(2);
+        var leader = g.PlayManager.Status.goal!.Children[0];
+        Vector3 spot = leader.Transform.Position;
+        g.Frames(30);
+        Assert.Equal(spot, leader.Transform.Position); // the start screen: the leader waits
+
+        g.TapEmpty();
+        float highest = spot.Y;
+        for (int i = 0; i < 60; i++)
+        {
+            g.Frames();
+            highest = MathF.Max(highest, leader.Transform.Position.Y);
+        }
+        Assert.True(highest > spot.Y + 0.5f, $"the leader rose only to {highest} from {spot.Y}");
+        Vector3 flat = g.PlayManager.Status.player!.Transform.Position - leader.Transform.Position;
+        flat.Y = 0f;
+        Assert.True(Vector3.Distance(Vector3.Normalize(flat), leader.Transform.Forward) < 1e-3f, $"the leader faces {leader.Transform.Forward}");
+    }
+
+    [Fact]
+    public void The_clear_message_slides_in_from_one_screen_width_left_with_a_shine_and_the_confetti_behind_every_layer()
+    {
+        using var g = new GameHarness();
+        g.Frames(2);
+        g.TapEmpty();
+        var message = g.Canvas.Find("Clear/Message")!;
+        Vector3 place = message.Transform.Position;
+        float width = g.Scene.Screen.Width;
+        ReachGoal(g);
+        g.Frames();
+        Assert.True(g.Shown("Clear"));
+
+        // The first frame of the clear phase has already moved it a little of its way in.
+        Assert.InRange(message.Transform.Position.X, place.X - width, place.X - width + 0.1f * width);
+        Assert.Equal(place.Y, message.Transform.Position.Y);
+        Assert.True(message.GetComponent<Shine>()!.IsPlaying, "the message does not shine");
+        var confetti = g.Canvas.Children[0];
+        Assert.NotNull(confetti.GetComponentInChildren<ParticleSystem>(includeInactive: true));
+        Assert.Equal(new Vector3(width * 0.5f, 0f, 0f), confetti.Transform.Position);
+
+        // Out-back easing: past its place, then back on it after 2 s.
+        float furthest = float.MinValue;
+        for (int i = 0; i < 120; i++)
+        {
+            g.Frames();
+            furthest = MathF.Max(furthest, message.Transform.Position.X);
+        }
+        Assert.True(furthest > place.X + 1f, $"the message went no further than {furthest} (its place is {place.X})");
+        Assert.Equal(place.X, message.Transform.Position.X, 2);
     }
 }

@@ -2,8 +2,22 @@ using Leverage.Game.Flow;
 
 namespace Leverage.Game.Tests.Flow;
 
+[Collection(MasterDataCollection.Name)]
 public class StageChoiceTests
 {
+    /// <summary>Gives the draws it was told, in order.</summary>
+    sealed class ScriptedRandom(params int[] draws) : Random
+    {
+        readonly Queue<int> _draws = new(draws);
+
+        public override int Next(int minValue, int maxValue)
+        {
+            int n = _draws.Dequeue();
+            Assert.InRange(n, minValue, maxValue - 1);
+            return n;
+        }
+    }
+
     [Fact]
     public void Levels_up_to_the_stage_count_play_in_order()
     {
@@ -18,7 +32,7 @@ public class StageChoiceTests
     [InlineData(30, "")]
     [InlineData(2, "1")]
     [InlineData(3, "2")]
-    public void After_the_last_stage_draws_are_uniform_and_never_repeat_the_previous(int count, string previous)
+    public void After_the_last_stage_draws_are_uniform_over_every_number_but_the_previous_one(int count, string previous)
     {
         var random = new Random(12345);
         var hits = new int[count + 1];
@@ -49,5 +63,27 @@ public class StageChoiceTests
         var random = new Random(3);
         for (int level = 1; level < 20; level++)
             Assert.Equal(1, PlayManager.ChooseStage(level, 1, level == 1 ? "" : "1", random));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(29)]
+    [InlineData(30)]
+    public void Past_the_last_stage_a_draw_of_the_stage_just_played_is_drawn_again(int played)
+    {
+        using var g = new GameHarness();
+        var playManager = g.PlayManager;
+        int count = playManager.Status.stages.Count;
+        Assert.Equal(30, count);
+        playManager.StageInitialize(played);
+        Assert.Equal("Stage" + played, playManager.Status.currentStage!.Name);
+
+        // The first draw falls on the stage just played; the second moves it on by three, past the end back to 1.
+        playManager.random = new ScriptedRandom(played, 3);
+        playManager.StageInitialize(count + 1);
+
+        Assert.Equal("Stage" + ((played + 3 - 1) % count + 1), playManager.Status.currentStage!.Name);
     }
 }

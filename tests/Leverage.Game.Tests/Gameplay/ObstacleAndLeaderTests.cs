@@ -110,6 +110,32 @@ public sealed class ObstacleAndLeaderTests
     }
 
     [Theory]
+    [InlineData(1.0 / 64.0, 160)]
+    [InlineData(1.0 / 32.0, 80)]
+    public void On_frames_that_add_up_to_exactly_2_5_seconds_a_cycle_lasts_one_frame_more(double frameSeconds, int cycleFrames)
+    {
+        using var f = new StageFixture(frameSeconds);
+        var (controller, leader, _) = Goal(f);
+        float spot = leader.Transform.Position.Y;
+        f.PlayManager.StartRoutine(controller.LeaderCheer());
+
+        var hops = new List<int>();
+        bool up = false;
+        int doubleHop = (int)(1.5 / frameSeconds);
+        for (int frame = 1; frame <= 3 * cycleFrames; frame++)
+        {
+            f.Frames();
+            bool rising = leader.Transform.Position.Y > spot + 1e-4f;
+            if (rising && !up && (hops.Count == 0 || frame > hops[^1] + doubleHop)) hops.Add(frame);
+            up = rising;
+        }
+
+        // A cycle ends at the first resume at which its 2.5 s have run out, not at the one where exactly 2.5 s have.
+        Assert.Equal(3, hops.Count);
+        Assert.Equal(cycleFrames + 1, hops[2] - hops[1]);
+    }
+
+    [Theory]
     [InlineData(-3f, -5f, 0f)]
     [InlineData(5f, -5f, 4f)]
     [InlineData(3.2f, 4f, -1f)] // far above: still only a turn about the vertical

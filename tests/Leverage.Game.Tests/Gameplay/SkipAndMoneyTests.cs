@@ -28,6 +28,26 @@ public sealed class SkipAndMoneyTests
         Assert.True(routine.IsDone);
     }
 
+    [Theory]
+    [InlineData(1.0 / 64.0, 1f, 640)]
+    [InlineData(0.25, 1f, 40)]
+    [InlineData(1.0 / 64.0, 2f, 320)]
+    [InlineData(0.25, 4f, 10)]
+    public void On_frames_that_add_up_to_exactly_ten_seconds_skip_shows_on_the_frame_after(double frameSeconds, float timeScale, int tenSeconds)
+    {
+        using var f = new StageFixture(frameSeconds);
+        var skip = f.Canvas.Find("Play/Skip")!;
+        f.Scene.Time.TimeScale = timeScale;
+        f.PlayManager.Status.playing = true;
+        f.Frames();
+        f.PlayManager.StartRoutine(f.PlayManager.SkipDisplay());
+
+        f.Frames(tenSeconds);
+        Assert.False(skip.ActiveSelf); // ten seconds of play time exactly: not yet more than ten
+        f.Frames();
+        Assert.True(skip.ActiveSelf);
+    }
+
     [Fact]
     public void A_play_that_ends_early_shows_skip_at_once_and_the_next_play_hides_it_again()
     {

@@ -13,16 +13,16 @@ namespace Leverage.Game.Tests.Gameplay;
 /// <summary>
 /// A bare stage to play in: the main camera of the game (at (0, −2, −20), 50° field of view, 540×960 screen), a
 /// controller canvas with its play layer, pad and lever and the stage play controller, and characters, goals and
-/// obstacles built the way a stage file builds them (held, filled, then released).
+/// obstacles built the way a stage file builds them (held, filled, then released). Frames last 1/60 s unless told.
 /// </summary>
 sealed class StageFixture : IDisposable
 {
-    public StageFixture()
+    public StageFixture(double frameSeconds = 1.0 / 60.0)
     {
         Scene = new Scene();
         Lines = Scene.Log.Capture();
         Scene.Log.Enabled = true;
-        Host = new HeadlessHost(Scene, Pointer);
+        Host = new HeadlessHost(Scene, Pointer, frameSeconds);
 
         var camera = new SceneObject("Main Camera", Scene, held: true);
         camera.Transform.Position = new Vector3(0, -2, -20);

@@ -9,7 +9,7 @@ public sealed class KeywordTableTests
     public static TheoryData<string> SceneKeys => new() { "TapToStart", "Level", "Skip", "Clear", "AnotherGame", "HowTo" };
 
     [Fact]
-    public void The_shipped_table_has_the_header_and_three_texts_on_every_line()
+    public void The_shipped_table_passes_the_shape_check_under_the_header_of_the_table_format()
     {
         var rows = KeywordTable.Parse(KeywordAssets.LoadTable().Text, KeywordAssets.TablePath);
         Assert.NotEmpty(rows);
@@ -58,6 +58,7 @@ public sealed class KeywordTableTests
     [InlineData("", 1, "the table is empty")]
     [InlineData("KEY,JP,EN", 1, "header")]
     [InlineData("key,JP,EN,ZH_CN", 1, "header")]
+    [InlineData("KEY,EN,JP,ZH_CN\nA,a,あ,啊", 1, "header")] // the columns are read by position: another order is refused
     [InlineData("KEY,JP,EN,ZH_CN\nA,あ,a,啊\nB,い,b", 3, "found 3 field(s)")]
     [InlineData("KEY,JP,EN,ZH_CN\nA,あ,a,啊,extra", 2, "found 5 field(s)")]
     [InlineData("KEY,JP,EN,ZH_CN\nA,あ,a,啊\n\nB,い,b,比", 3, "found 1 field(s)")]

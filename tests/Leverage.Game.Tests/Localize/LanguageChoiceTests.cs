@@ -43,12 +43,25 @@ public sealed class LanguageChoiceTests
     }
 
     [Fact]
-    public void The_language_table_has_exactly_the_three_languages()
+    public void Japanese_english_and_simplified_chinese_are_offered_each_named_in_its_own_language()
     {
         Assert.Equal(3, LanguageCount);
         Assert.Equal(
             [(LanguageIndex.JP, "日本語", SystemLanguage.Japanese), (LanguageIndex.EN, "English", SystemLanguage.English), (LanguageIndex.ZH_CN, "简体字", SystemLanguage.ChineseSimplified)],
             LanguageDic.OrderBy(e => e.Key).Select(e => (e.Value.languageIndex, e.Value.languageName, e.Value.systemLanguage)));
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "日本語", "レベル")]
+    [InlineData(SystemLanguage.English, "English", "Level")]
+    [InlineData(SystemLanguage.ChineseSimplified, "简体字", "关卡")]
+    public void A_device_in_an_offered_language_gets_that_language_and_its_column_of_the_shipped_table(SystemLanguage device, string name, string level)
+    {
+        using var f = new LocalizeFixture(device, KeywordAssets.LoadTable().Text);
+        var converter = f.Converter("Level");
+        f.Host.Run(1);
+        Assert.Equal(name, LanguageDic[f.Setting.languageIndex].languageName);
+        Assert.Equal(level, converter.ConvertedText);
     }
 
     [Fact]

@@ -95,6 +95,9 @@ public sealed class MainSceneFrameTests(GlFixture gl)
         Assert.True(h.Shown("Clear"));
         var burst = Shot(h);
         burst.Check(burst.Count(Confetti, 0, 0, 540, 960) > 150, "confetti-coloured strips appear", "main-confetti.png");
+        // Early in its slide the message is still coming in over the left edge: none of it right of the middle.
+        burst.Check(burst.CountNear(Coral, 30, 0, 580, 270, 700) > 300, "the sliding message is on the left", "main-confetti.png");
+        burst.Check(burst.CountNear(Coral, 30, 300, 580, 540, 700) < 100, "nothing of the message right of the middle yet", "main-confetti.png");
         Frames(h, 85);
         Assert.True(h.Shown("Clear"));
         var clear = Shot(h);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Platform.Ads;
@@ -123,6 +124,21 @@ public sealed class AdManagerTests
         Assert.Equal(s.Log.FramesOf("LoadInterstitial"), s.Ads.Calls.Where(c => c.Operation == "LoadInterstitial").Select(c => c.Frame));
     }
 
+    [Theory]
+    [InlineData(1.0 / 64.0, 192)]
+    [InlineData(0.25, 12)]
+    public void On_frames_that_add_up_to_exactly_3_seconds_the_retry_comes_in_that_frame(double frameSeconds, int threeSeconds)
+    {
+        using var s = new ServiceScene(AppPlatform.Android, a => a.FillRate = 0, frameSeconds);
+        s.Make<AdManager>(Ids);
+        s.Host.Run(4 * threeSeconds);
+
+        var loads = s.Log.FramesOf("LoadInterstitial");
+        var failures = s.Log.FramesOf("OnInterstitialFailedEvent(and-int, 204)");
+        Assert.True(failures.Count >= 2, $"only {failures.Count} failures");
+        for (int i = 0; i < failures.Count - 1; i++) Assert.Equal(failures[i] + threeSeconds, loads[i + 1]);
+    }
+
     [Fact]
     public void The_retry_delay_is_game_time()
     {
@@ -217,5 +233,54 @@ public sealed class AdManagerTests
         Assert.Same(first, AdManager.Instance);
         Assert.Single(s.Ads.Calls, c => c.Operation == "LoadInterstitial");
         Assert.True(first.Object.SurvivesSceneChange);
+    }
+
+    [Fact]
+    public void A_destroyed_manager_hears_no_more_ad_events()
+    {
+        using var s = new ServiceScene(AppPlatform.Android);
+        var manager = s.Make<AdManager>(Ids);
+        s.Host.Run(40); // both full-screen ads loaded
+        manager.Object.DestroyImmediate();
+        int before = s.Log.Entries.Count;
+
+        // Every event the manager listens to, raised by the SDK on its own.
+        var interstitial = s.Ads.Interstitial;
+        var rewarded = s.Ads.Rewarded;
+        var raised = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (name, placement) in new (string, IFullscreenAds)[] { ("interstitial", interstitial), ("rewarded", rewarded) })
+        {
+            placement.Loaded += _ => raised.Add(name + " loaded");
+            placement.LoadFailed += (_, _) => raised.Add(name + " load failed");
+            placement.Displayed += _ => raised.Add(name + " displayed");
+            placement.DisplayFailed += (_, _) => raised.Add(name + " display failed");
+            placement.Clicked += _ => raised.Add(name + " clicked");
+            placement.Hidden += _ => raised.Add(name + " hidden");
+        }
+        rewarded.RewardReceived += (_, _) => raised.Add("rewarded reward");
+        interstitial.Show("and-int"); // displayed, then hidden by itself after its countdown
+        s.Host.Run(240);
+        interstitial.Show("and-int"); // nothing loaded: a display failure
+        interstitial.Load("and-int"); // loaded
+        interstitial.Load(""); // a load failure
+        s.Host.Run(40);
+        rewarded.Show("and-rew"); // displayed, clicked, rewarded, hidden
+        s.Host.Run(10);
+        s.Pointer.Press(new Vector2(270, 480));
+        s.Host.Run(1);
+        s.Pointer.Release();
+        s.Host.Run(400);
+        rewarded.Show("and-rew");
+        rewarded.Load("and-rew");
+        rewarded.Load("");
+        s.Host.Run(40);
+
+        Assert.Equal(
+            ["interstitial display failed", "interstitial displayed", "interstitial hidden", "interstitial load failed", "interstitial loaded",
+             "rewarded clicked", "rewarded display failed", "rewarded displayed", "rewarded hidden", "rewarded load failed", "rewarded loaded",
+             "rewarded reward"],
+            raised);
+        Assert.Empty(s.Log.Entries.Skip(before));
+        Assert.Null(AdManager.Instance);
     }
 }

@@ -1,22 +1,27 @@
+using System.Numerics;
 using System.Text;
 using Leverage.Engine.Hosting;
+using Leverage.Engine.Input;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Platform.Ads;
 using Leverage.Engine.Scenes;
 
 namespace Leverage.Game.Tests.Services;
 
-/// <summary>A scene run as one platform, with the ad stand-in recording its requests and the log kept with frame numbers.</summary>
+/// <summary>
+/// A scene run as one platform, with the ad stand-in recording its requests, the log kept with frame numbers and a
+/// pointer driven by the test. Frames last 1/60 s unless told.
+/// </summary>
 sealed class ServiceScene : IDisposable
 {
-    public ServiceScene(AppPlatform platform, Action<AdSettings>? ads = null)
+    public ServiceScene(AppPlatform platform, Action<AdSettings>? ads = null, double frameSeconds = 1.0 / 60.0)
     {
         Scene = new Scene(new SceneServices { App = new AppIdentity(platform, SystemLanguage.English) });
         var settings = new AdSettings { RecordCalls = true, LatencySeconds = 0.5, Catalogue = HouseAdCatalogue.BuiltIn };
         ads?.Invoke(settings);
         Ads = new AdService(settings);
         Scene.AddSystem(Ads);
-        Host = new HeadlessHost(Scene);
+        Host = new HeadlessHost(Scene, Pointer, frameSeconds);
         Log = new FrameLog(Scene);
         Scene.Log.Enabled = true;
         Scene.Log.WriteTo(Log);
@@ -27,6 +32,8 @@ sealed class ServiceScene : IDisposable
     public AdService Ads { get; }
 
     public HeadlessHost Host { get; }
+
+    public PointerDriver Pointer { get; } = new(new Vector2(270, 480));
 
     public FrameLog Log { get; }
 
