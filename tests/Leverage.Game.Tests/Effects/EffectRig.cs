@@ -1,3 +1,5 @@
+using Leverage.Engine.Hosting;
+using Leverage.Engine.Input;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
@@ -16,8 +18,23 @@ public sealed class EffectRig : IDisposable
     {
         Scene = new Scene();
         Scene.RenderingEnabled = true;
+        Pointer = new PointerDriver();
+        Host = new HeadlessHost(Scene, Pointer);
         CameraObject = new SceneObject("Effect Camera", Scene);
         Camera = CameraObject.AddComponent<Camera>();
+    }
+
+    public PointerDriver Pointer { get; }
+
+    /// <summary>Steps whole frames of 1/60 s: the clock, input and components' frame calls.</summary>
+    public HeadlessHost Host { get; }
+
+    /// <summary>Runs <paramref name="frames"/> frames without drawing (the tests feed the effects their pictures themselves).</summary>
+    public void Step(int frames = 1)
+    {
+        Scene.RenderingEnabled = false;
+        Host.Run(frames);
+        Scene.RenderingEnabled = true;
     }
 
     public Scene Scene { get; }
@@ -57,6 +74,18 @@ public sealed class EffectRig : IDisposable
     {
         _textures.Add(rt);
         return rt;
+    }
+
+    /// <summary>Every pixel of <paramref name="rt"/>, read back once: (x, y) from the lower left.</summary>
+    public static Func<int, int, Color> Pixels(RenderTexture rt)
+    {
+        var data = rt.ReadPixels();
+        int w = rt.Width;
+        return (x, y) =>
+        {
+            int i = (y * w + x) * 4;
+            return new Color(data[i], data[i + 1], data[i + 2], data[i + 3]);
+        };
     }
 
     /// <summary>Largest per-channel difference between two colours (alpha ignored).</summary>
