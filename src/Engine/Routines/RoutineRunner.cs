@@ -51,6 +51,30 @@ public sealed class RoutineRunner
         Finish(routine, resumeWaiters: false);
     }
 
+    /// <summary>
+    /// Stops the routines of <paramref name="owner"/> whose body is <paramref name="body"/>, and the members
+    /// <paramref name="body"/> of the routine groups running on it; true when something was stopped.
+    /// </summary>
+    internal bool Stop(Component owner, IEnumerator body)
+    {
+        bool stopped = false;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsDone || r.Owner != owner) continue;
+            if (ReferenceEquals(r.Body, body))
+            {
+                Stop(r);
+                stopped = true;
+            }
+            else if (r.Body is RoutineGroup group && group.Stop(body))
+            {
+                stopped = true;
+            }
+        }
+        return stopped;
+    }
+
     internal void StopAllOf(Component owner)
     {
         for (int i = 0; i < _running.Count; i++)

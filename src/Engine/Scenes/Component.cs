@@ -139,6 +139,17 @@ public abstract class Component
         routine.Stop();
     }
 
+    /// <summary>
+    /// Stops the routine started on this component with <paramref name="body"/>, or, when <paramref name="body"/>
+    /// is a member of a <see cref="RoutineGroup"/> running on this component, that member alone (the group goes on
+    /// with the others). True when something was stopped; a body that runs nowhere here is left alone.
+    /// </summary>
+    public bool StopRoutine(IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return Scene.Routines.Stop(this, body);
+    }
+
     public void StopAllRoutines() => Scene.Routines.StopAllOf(this);
 
     // Convenience ------------------------------------------------------------------------------
