@@ -28,9 +28,9 @@ public class SandboxBench
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
             Raylib.InitWindow(540, 960, "sandbox bench");
         }
-        _scene = new Scene { RenderingEnabled = Rendered };
+        _scene = GameScene.Build(new GameSceneOptions { Name = "sandbox" });
+        _scene.RenderingEnabled = Rendered;
         _scene.Screen.Resize(540, 960);
-        SceneCatalog.Build(_scene, "sandbox");
         // Let the pile fall and settle so the benchmark measures the steady state.
         for (int i = 0; i < 240; i++) Frame();
     }

@@ -1,13 +1,9 @@
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Platform;
-using Leverage.Engine.Platform.Ads;
 using Leverage.Engine.Platform.Analytics;
-using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
-using Leverage.Engine.UI;
 using Leverage.Game.Boot;
-using Leverage.Game.Flow;
 
 namespace Leverage.App;
 
@@ -35,7 +31,6 @@ public static class GameLauncher
         var (store, storeWarning) = OpenStore(options);
         var language = options.Lang is null ? Locales.FromEnvironment() : Locales.Parse(options.Lang);
         IAddressOpener opener = options.Headless ? new RecordingOpener() : new DesktopOpener();
-        var app = new AppIdentity(options.Platform, language, opener);
 
         WindowHost? window = null;
         try
@@ -50,28 +45,22 @@ public static class GameLauncher
                     Input = input,
                 });
             }
-            using var scene = new Scene(new SceneServices { Store = store, App = app });
-            // Warnings (progress that cannot be saved, damaged saved values) go on screen and to standard error.
-            scene.AddSystem(new NoticeSystem());
-            if (options.Log)
+            using var scene = GameScene.Build(new GameSceneOptions
             {
-                scene.Log.Forced = true;
-                scene.Log.WriteTo(error);
-            }
-            else
-            {
-                scene.Log.Warned += warning => error.WriteLine($"leverage: warning: {warning}");
-            }
-            if (storeWarning is not null)
-            {
-                if (options.Log) error.WriteLine($"leverage: warning: {storeWarning}");
-                scene.Log.Warn(storeWarning);
-            }
-            AddPlatformServices(scene, options);
-            // Each launch starts from a new installation's values until the scene loads the saved ones.
-            MasterData.ResetToDefaults();
-            SceneCatalog.Build(scene, options.Scene);
-            ApplyTestSwitches(scene, options, error);
+                Name = options.Scene,
+                Store = store,
+                StoreWarning = storeWarning,
+                Platform = options.Platform,
+                Language = language,
+                Opener = opener,
+                AdFill = options.AdFill,
+                AdLatency = options.AdLatency,
+                AnalyticsDirectory = options.DataDir ?? AnalyticsService.DefaultDirectory(),
+                Test = options.Test,
+                ForceLog = options.Log,
+                LogWriter = options.Log ? error : null,
+                WarningWriter = error,
+            });
             if (window is not null)
             {
                 window.Run(scene, options.Frames ?? long.MaxValue, options.Screenshot);
@@ -92,28 +81,6 @@ public static class GameLauncher
         {
             window?.Dispose();
         }
-    }
-
-    /// <summary>The command line's test switches override the scene's GameSetting; a scene without one ignores them, with a warning.</summary>
-    static void ApplyTestSwitches(Scene scene, RunOptions options, TextWriter error)
-    {
-        if (!options.Test.Any) return;
-        var setting = scene.FindFirst<GameSetting>();
-        if (setting is null)
-        {
-            error.WriteLine($"leverage: warning: the scene '{options.Scene}' has no GameSetting; the test switches are ignored.");
-            return;
-        }
-        setting.Override(options.Test);
-    }
-
-    /// <summary>The SDK stand-ins, set up before the scene's managers look for them.</summary>
-    static void AddPlatformServices(Scene scene, RunOptions options)
-    {
-        var ads = new AdService();
-        ads.OverrideFromHost(options.AdFill, options.AdLatency);
-        scene.AddSystem(ads);
-        scene.AddSystem(new AnalyticsService(options.DataDir ?? AnalyticsService.DefaultDirectory()));
     }
 
     /// <summary>The saved progress, or an in-memory store and a warning when it cannot be opened (the file stays untouched).</summary>

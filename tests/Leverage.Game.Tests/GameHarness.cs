@@ -3,7 +3,6 @@ using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Platform.Ads;
-using Leverage.Engine.Platform.Analytics;
 using Leverage.Engine.Platform.Vibration;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
@@ -24,16 +23,21 @@ public sealed class GameHarness : IDisposable
 
     public GameHarness(AppPlatform platform = AppPlatform.Desktop, MemoryStore? store = null, bool log = true)
     {
-        MasterData.ResetToDefaults();
         Store = store ?? new MemoryStore();
-        App = new AppIdentity(platform, SystemLanguage.English, Opener);
-        Scene = new Scene(new SceneServices { Store = Store, App = App });
-        Lines = Scene.Log.Capture();
-        Scene.Log.Forced = log;
-        Ads = new AdService(new AdSettings { RecordCalls = true, LatencySeconds = 0.2, FillRate = 1 });
-        Scene.AddSystem(Ads);
-        Scene.AddSystem(new AnalyticsService(_stateDir));
-        SceneCatalog.Build(Scene, "main");
+        List<string>? lines = null;
+        Scene = GameScene.Build(new GameSceneOptions
+        {
+            Store = Store,
+            Platform = platform,
+            Language = SystemLanguage.English,
+            Opener = Opener,
+            Ads = new AdSettings { RecordCalls = true, LatencySeconds = 0.2, FillRate = 1 },
+            AnalyticsDirectory = _stateDir,
+            ForceLog = log,
+            Prepare = s => lines = s.Log.Capture(),
+        });
+        Lines = lines!;
+        Ads = Scene.GetSystem<AdService>();
         Host = new HeadlessHost(Scene, Pointer);
     }
 
@@ -41,7 +45,7 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public PointerDriver Pointer { get; } = new(new Vector2(270, 480));
     public MemoryStore Store { get; }
-    public AppIdentity App { get; }
+    public AppIdentity App => Scene.App;
     public RecordingOpener Opener { get; } = new();
     public AdService Ads { get; }
     public List<string> Lines { get; }

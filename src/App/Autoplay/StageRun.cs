@@ -3,8 +3,6 @@ using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Physics;
 using Leverage.Engine.Platform;
-using Leverage.Engine.Platform.Ads;
-using Leverage.Engine.Platform.Analytics;
 using Leverage.Engine.Scenes;
 using Leverage.Game.Boot;
 using Leverage.Game.Flow;
@@ -29,20 +27,34 @@ public static class StageRun
     /// <summary>Frames a plan gets after its last hop for the character to settle into the goal.</summary>
     public const int SettleFrames = 90;
 
+    // The saved values are static: a scene being built resets them to a new installation's, which a run on
+    // another worker must not see between loading its preset and building its stage. Both happen in a run's first
+    // frame, so each run is built and takes that frame under this lock; after it the runs only read values that
+    // every preset has alike.
+    static readonly Lock FirstFrameGate = new();
+
     /// <summary>The main scene as the headless game builds it, with progress preset to <paramref name="level"/>.</summary>
-    public static Scene BuildScene(int level)
+    public static Scene BuildScene(int level) =>
+        GameScene.Build(new GameSceneOptions { Store = ProgressPreset.ForLevel(level), Language = SystemLanguage.English });
+
+    /// <summary>Builds the scene preset to <paramref name="level"/> and runs its first frame (safe on parallel workers).</summary>
+    static (Scene Scene, HeadlessHost Host) Begin(int level, Func<Scene, IInputSource> input)
     {
-        var scene = new Scene(new SceneServices
+        lock (FirstFrameGate)
         {
-            Store = ProgressPreset.ForLevel(level),
-            App = new AppIdentity(AppPlatform.Desktop, SystemLanguage.English, new RecordingOpener()),
-        });
-        var ads = new AdService();
-        ads.OverrideFromHost(null, null);
-        scene.AddSystem(ads);
-        scene.AddSystem(new AnalyticsService());
-        SceneCatalog.Build(scene, "main");
-        return scene;
+            var scene = BuildScene(level);
+            try
+            {
+                var host = new HeadlessHost(scene, input(scene), FrameSeconds);
+                host.RunFrame();
+                return (scene, host);
+            }
+            catch
+            {
+                scene.Dispose();
+                throw;
+            }
+        }
     }
 
     /// <summary>Where the start tap lands: empty space above the start screen's buttons.</summary>
@@ -66,8 +78,8 @@ public static class StageRun
 
     public static RunResult PlayOrThrow(int level, Plan plan, int settleFrames = SettleFrames)
     {
-        using var scene = BuildScene(level);
-        var host = new HeadlessHost(scene, new PlanInput(plan, StartTap(scene), PressPoint(scene)), FrameSeconds);
+        var (scene, host) = Begin(level, s => new PlanInput(plan, StartTap(s), PressPoint(s)));
+        using var _ = scene;
         var hopEnds = HopEnds(plan);
         var hopDistances = new float[plan.Hops.Count];
         int hop = 0;
@@ -77,7 +89,7 @@ public static class StageRun
 
         for (int frame = 0; frame < end; frame++)
         {
-            host.RunFrame();
+            if (frame > 0) host.RunFrame();
             manager ??= scene.FindWithTag("GameController")?.GetComponent<PlayManager>();
             if (manager is null || frame <= Plan.StartFrame) continue;
             distance = DistanceToGoal(manager);
@@ -97,13 +109,13 @@ public static class StageRun
     /// </summary>
     public static int Replay(int level, InputScript script, int maxFrames)
     {
-        using var scene = BuildScene(level);
-        var host = new HeadlessHost(scene, new ScriptedInput(script), FrameSeconds);
+        var (scene, host) = Begin(level, _ => new ScriptedInput(script));
+        using var __ = scene;
         PlayManager? manager = null;
         bool started = false;
         for (int frame = 0; frame < maxFrames; frame++)
         {
-            host.RunFrame();
+            if (frame > 0) host.RunFrame();
             manager ??= scene.FindWithTag("GameController")?.GetComponent<PlayManager>();
             if (manager is null) continue;
             if (manager.Status.playing) started = true;

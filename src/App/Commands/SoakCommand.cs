@@ -6,9 +6,7 @@ using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Platform.Ads;
-using Leverage.Engine.Platform.Analytics;
 using Leverage.Engine.Scenes;
-using Leverage.Engine.Storage;
 using Leverage.Engine.UI;
 using Leverage.Game.Boot;
 using Leverage.Game.Flow;
@@ -86,18 +84,14 @@ public static class SoakCommand
         readonly Scene _scene;
         readonly HeadlessHost _host;
         readonly PointerDriver _pointer = new(new Vector2(270, 480));
-        readonly AdService _ads = new();
+        readonly AdService _ads;
         readonly SceneObject _canvas;
         readonly PlayManager _playManager;
 
         public SoakRun()
         {
-            var app = new AppIdentity(AppPlatform.Desktop, SystemLanguage.English, new RecordingOpener());
-            _scene = new Scene(new SceneServices { Store = new MemoryStore(), App = app });
-            _scene.AddSystem(_ads);
-            _scene.AddSystem(new AnalyticsService(_stateDir));
-            MasterData.ResetToDefaults();
-            SceneCatalog.Build(_scene, "main");
+            _scene = GameScene.Build(new GameSceneOptions { Language = SystemLanguage.English, AnalyticsDirectory = _stateDir });
+            _ads = _scene.GetSystem<AdService>();
             _host = new HeadlessHost(_scene, _pointer);
             _canvas = _scene.FindWithTag("GameController") ?? throw new InvalidOperationException("The main scene has no object tagged \"GameController\".");
             _playManager = _canvas.GetComponent<PlayManager>()!;

@@ -2,7 +2,6 @@ using System.CommandLine;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Resources;
 using Leverage.Engine.Scenes;
-using Leverage.Engine.Storage;
 using Leverage.Game.Boot;
 using Leverage.Game.Localize;
 
@@ -80,10 +79,9 @@ public static class TextCommand
     /// <summary>Builds the scene as it is authored, without running a frame; it must carry a LocalizeSetting.</summary>
     static (Scene Scene, LocalizeSetting Setting) Open(string name)
     {
-        var scene = new Scene(new SceneServices { Store = new MemoryStore(), App = new AppIdentity(AppPlatform.Desktop, SystemLanguage.English) });
+        var scene = GameScene.Build(new GameSceneOptions { Name = name, Language = SystemLanguage.English });
         try
         {
-            SceneCatalog.Build(scene, name);
             var setting = scene.FindFirst<LocalizeSetting>()
                 ?? throw new InvalidOperationException($"The scene '{name}' has no LocalizeSetting to gather text converters for.");
             return (scene, setting);

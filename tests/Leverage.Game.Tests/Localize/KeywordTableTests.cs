@@ -38,8 +38,7 @@ public sealed class KeywordTableTests
     [Fact]
     public void The_table_holds_exactly_the_keys_of_the_main_scene_converters()
     {
-        using var scene = new Engine.Scenes.Scene();
-        Game.Boot.SceneCatalog.Build(scene, "main");
+        using var scene = Game.Boot.GameScene.Build(new Game.Boot.GameSceneOptions());
         var setting = Instance;
         Assert.NotNull(setting);
         Assert.Equal(KeywordAssets.LoadTable().Text, setting.keywordTextAsset?.Text);
