@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Scenes;
 
@@ -83,70 +82,4 @@ public sealed class OverlayPainter
     }
 
     internal void EndFrame() => _painter = null;
-}
-
-/// <summary>
-/// Runs the overlay moment of every component that has one, after the canvases, only when the scene renders.
-/// Components draw in the order they were enabled.
-/// </summary>
-public sealed class OverlaySystem : SceneSystem
-{
-    static readonly Dictionary<Type, bool> OverridesCache = new();
-    readonly List<Component> _drawers = new();
-    readonly UiPainter _painter = new();
-
-    /// <summary>Over the canvases, under the platform stand-ins.</summary>
-    public override int Order => 200;
-
-    public OverlayPainter Painter { get; } = new();
-
-    /// <summary>True when the type overrides the overlay moment.</summary>
-    public static bool Overrides(Type type)
-    {
-        lock (OverridesCache)
-        {
-            if (OverridesCache.TryGetValue(type, out bool known)) return known;
-            var method = type.GetMethod("DrawOverlay", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(OverlayPainter)]);
-            bool overrides = method is not null && method.GetBaseDefinition().DeclaringType != method.DeclaringType;
-            OverridesCache[type] = overrides;
-            return overrides;
-        }
-    }
-
-    protected override void Attached()
-    {
-        var all = new List<Component>();
-        Scene.FindAll(all);
-        foreach (var c in all)
-            if (c.IsActiveAndEnabled && Overrides(c.GetType()) && !_drawers.Contains(c)) _drawers.Add(c);
-    }
-
-    protected override void ComponentEnabled(Component component)
-    {
-        if (Overrides(component.GetType()) && !_drawers.Contains(component)) _drawers.Add(component);
-    }
-
-    protected override void ComponentDisabled(Component component) => _drawers.Remove(component);
-
-    protected override void ComponentRemoved(Component component) => _drawers.Remove(component);
-
-    protected override void Render()
-    {
-        if (!Scene.RenderingEnabled || _drawers.Count == 0) return;
-        _painter.BeginPass(Scene.Screen.Height);
-        Painter.BeginFrame(_painter, Scene.Screen.Height);
-        try
-        {
-            for (int i = 0; i < _drawers.Count; i++)
-            {
-                var c = _drawers[i];
-                if (c.IsActiveAndEnabled) c.CallDrawOverlay(Painter);
-            }
-        }
-        finally
-        {
-            Painter.EndFrame();
-            _painter.EndPass();
-        }
-    }
 }
