@@ -1,0 +1,13 @@
+#version 330
+#include "Include/Blur.glsl"
+// One axis of the bloom's blur: along _offsets, in texels of the working size.
+in vec2 fragTexCoord;
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_TexelSize;
+uniform vec4 _offsets;
+out vec4 finalColor;
+
+void main()
+{
+    finalColor = Blur7(_MainTex, fragTexCoord, _offsets.xy * _MainTex_TexelSize.xy * 1.5);
+}
