@@ -9,9 +9,9 @@ namespace Leverage.App;
 /// <summary>The <c>leverage</c> command line: plays the game by default; subcommands inspect saved data.</summary>
 public static class Cli
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error, StartupPhases? phases = null)
     {
-        var root = Build(output, error);
+        var root = Build(output, error, phases);
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -38,7 +38,7 @@ public static class Cli
     static string OneLine(string message) =>
         string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
-    public static RootCommand Build(TextWriter output, TextWriter error)
+    public static RootCommand Build(TextWriter output, TextWriter error, StartupPhases? phases = null)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved progress (default: $XDG_DATA_HOME/leverage).", Recursive = true };
         var headless = new Option<bool>("--headless") { Description = "Run without a window and without rendering." };
@@ -170,7 +170,7 @@ public static class Cli
                     CleanData = parse.GetValue(cleanData),
                 },
             };
-            return GameLauncher.Run(options, error);
+            return GameLauncher.Run(options, error, phases);
         });
         return root;
     }

@@ -2,6 +2,7 @@ using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Platform.Analytics;
+using Leverage.Engine.Resources;
 using Leverage.Engine.Storage;
 using Leverage.Game.Boot;
 
@@ -10,8 +11,18 @@ namespace Leverage.App;
 /// <summary>Opens the store, builds the scene and runs it in the chosen host.</summary>
 public static class GameLauncher
 {
-    public static int Run(RunOptions options, TextWriter error)
+    public static int Run(RunOptions options, TextWriter error, StartupPhases? phases = null)
     {
+        // Nothing is worth starting without the assets: one line that names where they were looked for.
+        try
+        {
+            _ = AssetRoot.Path;
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            error.WriteLine($"leverage: {e.Message}");
+            return 1;
+        }
         IInputSource? input = null;
         InputScript? script = null;
         if (options.InputFile is not null)
@@ -28,7 +39,9 @@ public static class GameLauncher
             input = new ScriptedInput(script);
         }
 
+        phases?.Mark("command line");
         var (store, storeWarning) = OpenStore(options);
+        phases?.Mark("store");
         var language = options.Lang is null ? Locales.FromEnvironment() : Locales.Parse(options.Lang);
         IAddressOpener opener = options.Headless ? new RecordingOpener() : new DesktopOpener();
 
@@ -43,7 +56,9 @@ public static class GameLauncher
                     Height = options.Height,
                     FixedDelta = options.FixedDelta,
                     Input = input,
+                    FrameShown = phases is null ? null : frame => { if (frame == 0) phases.Mark("first frame"); },
                 });
+                phases?.Mark("window");
             }
             using var scene = GameScene.Build(new GameSceneOptions
             {
@@ -61,6 +76,7 @@ public static class GameLauncher
                 LogWriter = options.Log ? error : null,
                 WarningWriter = error,
             });
+            phases?.Mark("scene build");
             if (window is not null)
             {
                 window.Run(scene, options.Frames ?? long.MaxValue, options.Screenshot);
@@ -70,6 +86,7 @@ public static class GameLauncher
                 var host = new HeadlessHost(scene, input, options.FixedDelta ?? 1.0 / 60.0);
                 host.Run(options.Frames ?? long.MaxValue);
             }
+            phases?.Mark("play");
             return 0;
         }
         catch (Exception e) when (e is ArgumentException or InputScriptException or InvalidOperationException)
@@ -80,6 +97,11 @@ public static class GameLauncher
         finally
         {
             window?.Dispose();
+            if (phases is not null)
+            {
+                phases.Mark("close");
+                phases.WriteTo(error);
+            }
         }
     }
 

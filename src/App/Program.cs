@@ -2,5 +2,9 @@ namespace Leverage.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        var phases = StartupPhases.FromEnvironment();
+        return Cli.Run(args, Console.Out, Console.Error, phases);
+    }
 }

@@ -21,6 +21,9 @@ public sealed class WindowOptions
 
     /// <summary>Input source; the window's own mouse and keys when null.</summary>
     public IInputSource? Input { get; init; }
+
+    /// <summary>Called with the frame's number (from 0) once it is on screen; start-up timing uses frame 0.</summary>
+    public Action<long>? FrameShown { get; init; }
 }
 
 /// <summary>
@@ -92,6 +95,7 @@ public sealed class WindowHost : IDisposable
             _last = now;
             var sample = _input.Sample(Frames, scene);
             DrawFrame(scene, dt, sample, saveLast);
+            _options.FrameShown?.Invoke(Frames);
             Frames++;
         }
         return Frames;

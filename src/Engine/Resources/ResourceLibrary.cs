@@ -153,6 +153,19 @@ public sealed class ResourceLibrary : SceneSystem
     /// <exception cref="ResourceException">The folder does not exist, or one of its templates is invalid.</exception>
     public List<SceneObject> LoadAll(string folder)
     {
+        var paths = PathsIn(folder);
+        var result = new List<SceneObject>(paths.Count);
+        foreach (var path in paths) result.Add(Load(path));
+        return result;
+    }
+
+    /// <summary>
+    /// The resource paths of the templates directly in <paramref name="folder"/> ("Stage/Stage1", "Stage/Stage2",
+    /// ...), in the order of <see cref="LoadAll"/>, without reading any of them: enough to count them.
+    /// </summary>
+    /// <exception cref="ResourceException">The folder does not exist.</exception>
+    public List<string> PathsIn(string folder)
+    {
         folder = ResourcePath.Check(folder, "resource folder");
         string dir = System.IO.Path.Combine(ResourceFolder, folder);
         if (!Directory.Exists(dir)) throw new ResourceException($"no resource folder '{folder}': {dir} does not exist");
@@ -164,9 +177,8 @@ public sealed class ResourceLibrary : SceneSystem
             if (!names.Contains(name)) names.Add(name);
         }
         names.Sort(NaturalOrder.Instance);
-        var result = new List<SceneObject>(names.Count);
-        foreach (var name in names) result.Add(Load(folder + "/" + name));
-        return result;
+        for (int i = 0; i < names.Count; i++) names[i] = folder + "/" + names[i];
+        return names;
     }
 
     /// <summary>

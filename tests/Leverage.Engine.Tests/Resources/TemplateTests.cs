@@ -271,6 +271,19 @@ public class TemplateTests
         Assert.Contains("Nowhere", Assert.Throws<ResourceException>(() => a.Library.LoadAll("Nowhere")).Message);
     }
 
+    [Fact]
+    public void Paths_in_a_folder_come_in_load_order_without_reading_a_file()
+    {
+        using var a = new AssetFolder();
+        foreach (var n in new[] { 10, 1, 3 }) a.Resource($"Stage/Stage{n}.yaml", "components: []\n");
+        // Broken on purpose: listing must not parse it.
+        a.Resource("Stage/Stage2.yaml", "components: [\n").Resource("Stage/notes.txt", "x").Resource("Stage/Old/Stage4.yaml", "{}\n");
+        Assert.Equal(new[] { "Stage/Stage1", "Stage/Stage2", "Stage/Stage3", "Stage/Stage10" }, a.Library.PathsIn("Stage"));
+        Assert.DoesNotContain(a.Scene.AllObjects, o => o.Name.StartsWith("Stage", StringComparison.Ordinal));
+        Assert.Throws<ResourceException>(() => a.Library.LoadAll("Stage"));
+        Assert.Contains("Nowhere", Assert.Throws<ResourceException>(() => a.Library.PathsIn("Nowhere")).Message);
+    }
+
     [Theory]
     [InlineData(new[] { "Stage10", "Stage2", "stage3", "Stage1" }, new[] { "Stage1", "Stage2", "stage3", "Stage10" })]
     [InlineData(new[] { "a01", "a1", "a001" }, new[] { "a001", "a01", "a1" })]

@@ -35,7 +35,8 @@ public sealed partial class AdService : SceneSystem, IAdProvider, IInputBlocker
     double? _fillFromHost;
     double? _latencyFromHost;
     Random _random = new(1);
-    HouseAdCatalogue _catalogue = HouseAdCatalogue.BuiltIn;
+    HouseAdCatalogue? _catalogue;
+    double _firstAdDraw;
     int _nextAd;
     string _sdkKey = "";
     double _sdkDue = double.NaN;
@@ -96,8 +97,11 @@ public sealed partial class AdService : SceneSystem, IAdProvider, IInputBlocker
     /// <summary>Events waiting for the next delivery.</summary>
     public int PendingEvents => _queue.Count;
 
-    /// <summary>The ads the stand-in rotates through.</summary>
-    public HouseAdCatalogue Catalogue => _catalogue;
+    /// <summary>
+    /// The ads the stand-in rotates through, read when an ad is first needed: a desktop run asks for none and
+    /// never reads (or warns about) the catalogue.
+    /// </summary>
+    public HouseAdCatalogue Catalogue => _catalogue ??= LoadCatalogue();
 
     double Now => Scene.Time.UnscaledTime;
 
@@ -126,17 +130,21 @@ public sealed partial class AdService : SceneSystem, IAdProvider, IInputBlocker
     protected override void Attached()
     {
         _random = new Random(Settings.Seed);
-        if (Settings.Catalogue is { } given)
+        // The first ad is drawn now, as when the catalogue was read here, so that a seed gives the same ads.
+        _firstAdDraw = _random.NextDouble();
+        Scene.Input.Blocker ??= this;
+    }
+
+    HouseAdCatalogue LoadCatalogue()
+    {
+        var catalogue = Settings.Catalogue;
+        if (catalogue is null)
         {
-            _catalogue = given;
-        }
-        else
-        {
-            _catalogue = HouseAdCatalogue.LoadDefaultOrBuiltIn(out string? problem);
+            catalogue = HouseAdCatalogue.LoadDefaultOrBuiltIn(out string? problem);
             if (problem is not null) Scene.Log.Warn($"House ads: {problem}; showing the built-in ad instead.");
         }
-        _nextAd = _random.Next(_catalogue.Ads.Count);
-        Scene.Input.Blocker ??= this;
+        _nextAd = Math.Min((int)(_firstAdDraw * catalogue.Ads.Count), catalogue.Ads.Count - 1);
+        return catalogue;
     }
 
     protected override void Shutdown()
@@ -311,7 +319,7 @@ public sealed partial class AdService : SceneSystem, IAdProvider, IInputBlocker
 
     HouseAd NextHouseAd()
     {
-        var ads = _catalogue.Ads;
+        var ads = Catalogue.Ads;
         var ad = ads[_nextAd % ads.Count];
         _nextAd = (_nextAd + 1) % ads.Count;
         return ad;
