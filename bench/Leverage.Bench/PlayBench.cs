@@ -13,12 +13,9 @@ namespace Leverage.Bench;
 /// meaningful inside a running game (routines, physics, contacts, the pad), and rendering needs the process's one
 /// window, so each rendered size runs in a child process of its own.
 /// <code>
-/// play                  everything below, printed as a table, then the start-up of the game (leverage --frames 1,
-///                       windowed) against a bare raylib window drawing one frame, both as child processes
+/// play                  everything below, printed as a table, then the start-up comparison (StartupBench)
 /// play-headless         logic and physics frames, no window
 /// play-render W H       rendered frames in a W×H window (child process)
-/// startup               the start-up comparison alone
-/// bare-window W H       a bare raylib window drawing one frame (child process)
 /// </code>
 /// </summary>
 public static class PlayBench
@@ -52,10 +49,7 @@ public static class PlayBench
                 Print(Rendered(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture)));
                 return 0;
             case "startup":
-                return Startup();
-            case "bare-window":
-                BareWindow(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
-                return 0;
+                return StartupBench.Run(args);
             default:
                 return All();
         }
@@ -122,17 +116,6 @@ public static class PlayBench
         return Measure(string.Create(CultureInfo.InvariantCulture, $"rendered {width}x{height}"), scene, RenderedFrames, Frame);
     }
 
-    static void BareWindow(int width, int height)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "bare");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
-        Raylib.CloseWindow();
-    }
-
     static int All()
     {
         var rows = new List<string> { Row(Headless()) };
@@ -146,17 +129,7 @@ public static class PlayBench
         foreach (var r in rows) Console.WriteLine(r);
 
         Console.WriteLine();
-        return Startup();
-    }
-
-    /// <summary>Process start until the first frame is on screen; each child quits right after it.</summary>
-    static int Startup()
-    {
-        var game = StartupSeconds(Game(), 5);
-        var bare = StartupSeconds(Self("bare-window", "540", "960"), 5);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"start-up to the first frame (median of 5): game {game * 1000:0} ms, bare raylib window {bare * 1000:0} ms, ratio {game / bare:0.00}"));
-        return 0;
+        return StartupBench.Run(["startup"]);
     }
 
     static string Row(FrameFigures f) => string.Create(CultureInfo.InvariantCulture,
@@ -179,15 +152,6 @@ public static class PlayBench
         return info;
     }
 
-    /// <summary>The game itself, windowed, quitting after its first frame.</summary>
-    static ProcessStartInfo Game()
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "leverage.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--frames", "1", "--level", "1" }) info.ArgumentList.Add(a);
-        return info;
-    }
-
     static (int Code, string Output) Child(ProcessStartInfo info)
     {
         using var p = Process.Start(info)!;
@@ -195,20 +159,5 @@ public static class PlayBench
         string error = p.StandardError.ReadToEnd();
         p.WaitForExit();
         return (p.ExitCode, p.ExitCode == 0 ? output : error + output);
-    }
-
-    static double StartupSeconds(ProcessStartInfo info, int runs)
-    {
-        var seconds = new List<double>();
-        for (int i = 0; i < runs; i++)
-        {
-            var watch = Stopwatch.StartNew();
-            var (code, output) = Child(info);
-            watch.Stop();
-            if (code != 0) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} failed: {output}");
-            seconds.Add(watch.Elapsed.TotalSeconds);
-        }
-        seconds.Sort();
-        return seconds[runs / 2];
     }
 }

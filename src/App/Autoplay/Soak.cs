@@ -34,8 +34,8 @@ public sealed record SoakReport(int Levels, int Cleared, int Skipped, IReadOnlyL
 /// <summary>
 /// Plays level after level in one scene, as one long session: each stage with its saved solution (levels past the
 /// last stage draw stages at random), tapping "Skip" when a solution no longer clears in this longer-lived world.
-/// From the second start screen on the scene apart from the stage never changes (but for the shared materials a
-/// stage's first build adds), and once every stage has been played each start screen of a stage holds exactly what
+/// From the second start screen on the scene apart from the stage never changes (but for the template and the shared
+/// materials a stage's first build adds), and once every stage has been played each start screen of a stage holds exactly what
 /// its previous one held.
 /// </summary>
 public static class Soak
@@ -94,8 +94,9 @@ public static class Soak
             int stage = StageNumber(manager);
             var counts = SceneCounts.Of(scene);
             // The first cycle creates what is made on first use (press marks, pooled effects), and each stage's first
-            // build adds its shared materials: from the second start screen on, the scene apart from the stage must
-            // stay exactly as it is, and once every stage has been seen nothing may be added at all.
+            // build adds its template and shared materials: from the second start screen on, the scene apart from the
+            // stage and the templates must stay exactly as it is, and once every stage has been seen nothing may be
+            // added at all.
             var outside = Outside(scene, manager);
             if (level == 2) outsideFirst = outside;
             else if (level > 2 && outside with { Materials = 0 } != outsideFirst!.Value with { Materials = 0 })
@@ -165,12 +166,22 @@ public static class Soak
     }
 
 
-    /// <summary>The counts of everything but the stage (and what its play left in the scene).</summary>
+    /// <summary>
+    /// The counts of everything but the stage (and what its play left in the scene) and the loaded templates: a
+    /// stage's template is read when that stage is first built, so the template cache grows until every stage has
+    /// been played, as the shared materials do.
+    /// </summary>
     static SceneCounts Outside(Scene scene, PlayManager manager)
     {
         var all = SceneCounts.Of(scene);
         int objects = 0, components = 0;
         if (manager.Status.currentStage is { } stage) Count(stage, ref objects, ref components);
+        foreach (var o in scene.AllObjects)
+        {
+            if (!o.IsTemplate) continue;
+            objects++;
+            components += o.Components.Count;
+        }
         return all with { Objects = all.Objects - objects, Components = all.Components - components };
     }
 
