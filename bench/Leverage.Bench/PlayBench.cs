@@ -4,7 +4,6 @@ using Leverage.App.Autoplay;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Scenes;
 using Leverage.Game.Flow;
-using Raylib_cs;
 
 namespace Leverage.Bench;
 
@@ -64,7 +63,8 @@ public static class PlayBench
     {
         using var scene = StageRun.BuildScene(Stage);
         var plan = SteadyPlan(WarmupFrames + MeasuredFrames + 120);
-        var host = new HeadlessHost(scene, new PlanInput(plan, StageRun.StartTap(scene), StageRun.PressPoint(scene)), StageRun.FrameSeconds);
+        var input = new PlanInput(plan, StageRun.StartTap(scene), StageRun.PressPoint(scene));
+        var host = new GameHost(scene, new HostOptions { Input = input, FixedDelta = StageRun.FrameSeconds });
         host.Run(WarmupFrames);
         return Measure("headless (logic + physics)", scene, MeasuredFrames, host.RunFrame);
     }
@@ -95,25 +95,14 @@ public static class PlayBench
 
     static FrameFigures Rendered(int width, int height)
     {
-        using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false, FixedDelta = StageRun.FrameSeconds });
+        using var window = new GameWindow(new WindowOptions { Width = width, Height = height, Resizable = false });
         using var scene = StageRun.BuildScene(Stage);
-        scene.RenderingEnabled = true;
         var plan = SteadyPlan(WarmupFrames + RenderedFrames + 120);
         var input = new PlanInput(plan, StageRun.StartTap(scene), StageRun.PressPoint(scene));
-        long frameNo = 0;
-        void Frame()
-        {
-            // No frame-rate cap: the cost of a frame, not the wait for the next one.
-            Raylib.SetTargetFPS(0);
-            scene.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var sample = input.Sample(frameNo++, scene);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            scene.RunFrame(StageRun.FrameSeconds, sample);
-            Raylib.EndDrawing();
-        }
-        for (int i = 0; i < 300; i++) Frame();
-        return Measure(string.Create(CultureInfo.InvariantCulture, $"rendered {width}x{height}"), scene, RenderedFrames, Frame);
+        // No frame-rate cap: the cost of a frame, not the wait for the next one.
+        var host = new GameHost(scene, new HostOptions { Window = window, Input = input, FixedDelta = StageRun.FrameSeconds, Uncapped = true });
+        host.Run(300);
+        return Measure(string.Create(CultureInfo.InvariantCulture, $"rendered {width}x{height}"), scene, RenderedFrames, host.RunFrame);
     }
 
     static int All()

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using Leverage.Engine.Hosting;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Leverage.Game.Boot;
-using Raylib_cs;
 
 namespace Leverage.Bench;
 
@@ -15,6 +15,8 @@ namespace Leverage.Bench;
 public class SandboxBench
 {
     Scene _scene = null!;
+    GameWindow? _window;
+    GameHost _host = null!;
 
     [Params(false, true)]
     public bool Rendered { get; set; }
@@ -22,22 +24,16 @@ public class SandboxBench
     [GlobalSetup]
     public void Setup()
     {
-        if (Rendered)
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(540, 960, "sandbox bench");
-        }
+        if (Rendered) _window = new GameWindow(new WindowOptions { Width = 540, Height = 960, Hidden = true, Resizable = false, Antialiasing = false, Title = "sandbox bench" });
         _scene = GameScene.Build(new GameSceneOptions { Name = "sandbox" });
-        _scene.RenderingEnabled = Rendered;
-        _scene.Screen.Resize(540, 960);
+        _host = new GameHost(_scene, new HostOptions { Window = _window, Uncapped = true });
         // Let the pile fall and settle so the benchmark measures the steady state.
         for (int i = 0; i < 240; i++) Frame();
     }
 
     void Frame()
     {
-        _scene.RunFrame(1.0 / 60.0, default);
+        _host.RunFrame();
         if (Rendered) Graphics.Finish();
     }
 
@@ -48,6 +44,6 @@ public class SandboxBench
     public void Cleanup()
     {
         _scene.Dispose();
-        if (Rendered) Raylib.CloseWindow();
+        _window?.Dispose();
     }
 }

@@ -45,19 +45,13 @@ public static class GameLauncher
         var language = options.Lang is null ? Locales.FromEnvironment() : Locales.Parse(options.Lang);
         IAddressOpener opener = options.Headless ? new RecordingOpener() : new DesktopOpener();
 
-        WindowHost? window = null;
+        GameWindow? window = null;
         try
         {
+            // The window comes first: the scene's GPU resources load into its GL context.
             if (!options.Headless)
             {
-                window = new WindowHost(new WindowOptions
-                {
-                    Width = options.Width,
-                    Height = options.Height,
-                    FixedDelta = options.FixedDelta,
-                    Input = input,
-                    FrameShown = phases is null ? null : frame => { if (frame == 0) phases.Mark("first frame"); },
-                });
+                window = new GameWindow(new WindowOptions { Width = options.Width, Height = options.Height });
                 phases?.Mark("window");
             }
             using var scene = GameScene.Build(new GameSceneOptions
@@ -77,15 +71,14 @@ public static class GameLauncher
                 WarningWriter = error,
             });
             phases?.Mark("scene build");
-            if (window is not null)
+            var host = new GameHost(scene, new HostOptions
             {
-                window.Run(scene, options.Frames ?? long.MaxValue, options.Screenshot);
-            }
-            else
-            {
-                var host = new HeadlessHost(scene, input, options.FixedDelta ?? 1.0 / 60.0);
-                host.Run(options.Frames ?? long.MaxValue);
-            }
+                Window = window,
+                Input = input,
+                FixedDelta = options.FixedDelta,
+                FrameShown = phases is null ? null : frame => { if (frame == 0) phases.Mark("first frame"); },
+            });
+            host.Run(options.Frames ?? long.MaxValue, options.Screenshot);
             phases?.Mark("play");
             return 0;
         }

@@ -1,10 +1,11 @@
-using Raylib_cs;
+using Leverage.Engine.Hosting;
 
 namespace Leverage.Engine.Tests;
 
 /// <summary>
-/// One hidden raylib window for every test that needs GL: raylib keeps one window and context per process.
-/// Tests that draw go in the "GL" collection, which never runs in parallel with itself.
+/// One hidden window for every test that needs GL: raylib keeps one window and context per process. Tests that
+/// draw go in the "GL" collection, which never runs in parallel with itself; a test that steps whole drawn frames
+/// gives its scene a <see cref="GameHost"/> on <see cref="Window"/>.
 /// </summary>
 public sealed class GlFixture : IDisposable
 {
@@ -13,14 +14,19 @@ public sealed class GlFixture : IDisposable
 
     public GlFixture()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "tests");
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("No GL window could be opened: run the tests through ./scripts/test (it starts Xvfb).");
+        try
+        {
+            Window = new GameWindow(new WindowOptions { Width = Width, Height = Height, Title = "tests", Hidden = true, Resizable = false, Antialiasing = false });
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException($"No GL window could be opened: run the tests through ./scripts/test (it starts Xvfb). {e.Message}", e);
+        }
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public GameWindow Window { get; }
+
+    public void Dispose() => Window.Dispose();
 }
 
 [CollectionDefinition("GL", DisableParallelization = true)]

@@ -10,12 +10,12 @@ public sealed class TestScene : IDisposable
     public TestScene(IInputSource? input = null)
     {
         Scene = new Scene();
-        Host = new HeadlessHost(Scene, input);
+        Host = new GameHost(Scene, input);
     }
 
     public Scene Scene { get; }
 
-    public HeadlessHost Host { get; }
+    public GameHost Host { get; }
 
     public List<string> Events { get; } = new();
 

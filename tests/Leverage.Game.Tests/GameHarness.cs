@@ -14,14 +14,18 @@ using Leverage.Game.Gameplay;
 namespace Leverage.Game.Tests;
 
 /// <summary>
-/// The real main scene, run headless at 1/60 s frames with a pointer driven by the test, an in-memory store and
-/// recorded platform services. MasterData is static: tests using this go in the MasterData collection.
+/// The real main scene, run at 1/60 s frames (headless, or drawn into the tests' window) with a pointer driven by
+/// the test, an in-memory store and recorded platform services. MasterData is static: tests using this go in the MasterData collection.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
     readonly string _stateDir = Directory.CreateTempSubdirectory("leverage-game-").FullName;
 
-    public GameHarness(AppPlatform platform = AppPlatform.Desktop, MemoryStore? store = null, bool log = true)
+    /// <param name="platform">The platform the game runs as.</param>
+    /// <param name="store">The saved progress; a new empty one when null.</param>
+    /// <param name="log">Keep the log on whatever the scene's settings say.</param>
+    /// <param name="window">Draw every frame into this window (the tests' GL fixture); headless when null.</param>
+    public GameHarness(AppPlatform platform = AppPlatform.Desktop, MemoryStore? store = null, bool log = true, GameWindow? window = null)
     {
         Store = store ?? new MemoryStore();
         List<string>? lines = null;
@@ -38,11 +42,11 @@ public sealed class GameHarness : IDisposable
         });
         Lines = lines!;
         Ads = Scene.GetSystem<AdService>();
-        Host = new HeadlessHost(Scene, Pointer);
+        Host = new GameHost(Scene, new HostOptions { Input = Pointer, Window = window, FixedDelta = 1.0 / 60.0 });
     }
 
     public Scene Scene { get; }
-    public HeadlessHost Host { get; }
+    public GameHost Host { get; }
     public PointerDriver Pointer { get; } = new(new Vector2(270, 480));
     public MemoryStore Store { get; }
     public AppIdentity App => Scene.App;

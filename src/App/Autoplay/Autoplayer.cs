@@ -107,7 +107,7 @@ public sealed class Autoplayer(int workers)
     static float GoalDirection(int stage)
     {
         using var scene = StageRun.BuildScene(stage);
-        var host = new Engine.Hosting.HeadlessHost(scene, null, StageRun.FrameSeconds);
+        var host = new Engine.Hosting.GameHost(scene, new Engine.Hosting.HostOptions { FixedDelta = StageRun.FrameSeconds });
         host.Run(1);
         var manager = scene.FindWithTag("GameController")!.GetComponent<Game.Flow.PlayManager>()!;
         float dx = manager.Status.goal!.Transform.Position.X - manager.Status.player!.Transform.Position.X;

@@ -48,7 +48,7 @@ public static class Soak
         var plans = LoadSolutions(solutions);
         var scene = StageRun.BuildScene(1);
         var pointer = new PointerDriver(StageRun.StartTap(scene));
-        var host = new HeadlessHost(scene, pointer, StageRun.FrameSeconds);
+        var host = new GameHost(scene, new HostOptions { Input = pointer, FixedDelta = StageRun.FrameSeconds });
         var problems = new List<string>();
         var byStage = new Dictionary<int, SceneCounts>();
         SceneCounts? outsideFirst = null;
@@ -199,7 +199,7 @@ public static class Soak
         return int.Parse(digits, CultureInfo.InvariantCulture);
     }
 
-    static bool RunUntil(HeadlessHost host, Func<bool> condition, int maxFrames) => host.RunUntil(condition, maxFrames);
+    static bool RunUntil(GameHost host, Func<bool> condition, int maxFrames) => host.RunUntil(condition, maxFrames);
 
     public sealed record Solution(IReadOnlyList<ScriptEvent> Events, int ClearFrame);
 

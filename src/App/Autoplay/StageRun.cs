@@ -38,14 +38,14 @@ public static class StageRun
         GameScene.Build(new GameSceneOptions { Store = ProgressPreset.ForLevel(level), Language = SystemLanguage.English });
 
     /// <summary>Builds the scene preset to <paramref name="level"/> and runs its first frame (safe on parallel workers).</summary>
-    static (Scene Scene, HeadlessHost Host) Begin(int level, Func<Scene, IInputSource> input)
+    static (Scene Scene, GameHost Host) Begin(int level, Func<Scene, IInputSource> input)
     {
         lock (FirstFrameGate)
         {
             var scene = BuildScene(level);
             try
             {
-                var host = new HeadlessHost(scene, input(scene), FrameSeconds);
+                var host = new GameHost(scene, new HostOptions { Input = input(scene), FixedDelta = FrameSeconds });
                 host.RunFrame();
                 return (scene, host);
             }

@@ -82,7 +82,7 @@ public static class SoakCommand
 
         readonly string _stateDir = Directory.CreateTempSubdirectory("leverage-soak-").FullName;
         readonly Scene _scene;
-        readonly HeadlessHost _host;
+        readonly GameHost _host;
         readonly PointerDriver _pointer = new(new Vector2(270, 480));
         readonly AdService _ads;
         readonly SceneObject _canvas;
@@ -92,7 +92,7 @@ public static class SoakCommand
         {
             _scene = GameScene.Build(new GameSceneOptions { Language = SystemLanguage.English, AnalyticsDirectory = _stateDir });
             _ads = _scene.GetSystem<AdService>();
-            _host = new HeadlessHost(_scene, _pointer);
+            _host = new GameHost(_scene, _pointer);
             _canvas = _scene.FindWithTag("GameController") ?? throw new InvalidOperationException("The main scene has no object tagged \"GameController\".");
             _playManager = _canvas.GetComponent<PlayManager>()!;
         }

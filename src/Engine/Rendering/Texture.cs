@@ -85,7 +85,7 @@ public abstract class Texture
     internal static void RequireGl(string what)
     {
         if (!GlReady)
-            throw new InvalidOperationException($"{what} needs a GL context: open a window (WindowHost or the test GlFixture) before creating GPU resources.");
+            throw new InvalidOperationException($"{what} needs a GL context: open a window (GameWindow; the tests' GlFixture holds one) before creating GPU resources.");
     }
 }
 

@@ -90,7 +90,7 @@ public sealed partial class Scene : IDisposable
         set
         {
             if (value && !Rendering.Texture.GlReady)
-                throw new InvalidOperationException("Rendering needs a GL context: open a window (WindowHost, or the tests' GlFixture) before turning it on.");
+                throw new InvalidOperationException("Rendering needs a GL context: open a window (GameWindow; the tests' GlFixture holds one) before turning it on.");
             _renderingEnabled = value;
         }
     }

@@ -40,14 +40,14 @@ public sealed class AdServiceTests : IDisposable
     const string Unit = "unit-1";
     readonly Scene _scene = new();
     readonly TableInput _input = new();
-    readonly HeadlessHost _host;
+    readonly GameHost _host;
     readonly AdService _ads;
     readonly List<string> _events = new();
     bool _inCall;
 
     public AdServiceTests()
     {
-        _host = new HeadlessHost(_scene, _input);
+        _host = new GameHost(_scene, _input);
         _ads = new AdService(new AdSettings { LatencySeconds = 0.5, RecordCalls = true, Catalogue = TestCatalogue });
         _scene.AddSystem(_ads);
         Watch(_ads.Interstitial, "i");
@@ -152,7 +152,7 @@ public sealed class AdServiceTests : IDisposable
             ads.Interstitial.Loaded += _ => outcomes.Add(true);
             ads.Interstitial.LoadFailed += (_, _) => outcomes.Add(false);
             for (int i = 0; i < 2000; i++) ads.Interstitial.Load("u" + i);
-            new HeadlessHost(scene).Run(1);
+            new GameHost(scene).Run(1);
             return outcomes;
         }
         var a = Outcomes(7);

@@ -18,13 +18,13 @@ public sealed class PlatformDrawingTests : IDisposable
     const int W = 720, H = 1280;
     static readonly Color Clear = new(90, 90, 90, 255);
     readonly Scene _scene = new(new SceneServices { App = new AppIdentity(AppPlatform.Android) });
-    readonly HeadlessHost _host;
+    readonly GameHost _host;
     readonly RenderTexture2D _target;
 
     public PlatformDrawingTests(GlFixture _)
     {
         _scene.Screen.Resize(W, H);
-        _host = new HeadlessHost(_scene);
+        _host = new GameHost(_scene);
         _target = Raylib.LoadRenderTexture(W, H);
     }
 

@@ -22,21 +22,22 @@ public sealed class FramePixels
 
     public int Height { get; }
 
-    /// <summary>Copies what the current frame has drawn so far; call it before the frame is shown.</summary>
-    public static FramePixels Capture()
+    /// <summary>Runs one drawn frame of <paramref name="host"/> and keeps what it drew.</summary>
+    public static FramePixels Capture(GameHost host) => From(host.RunFrameAndCapture());
+
+    public static FramePixels From(ScreenPixels screen)
     {
-        var image = WindowHost.CaptureScreen();
-        try
+        // Stored top row first, as the pictures are saved.
+        var pixels = new Color[screen.Width * screen.Height];
+        for (int y = 0; y < screen.Height; y++)
         {
-            var pixels = new Color[image.Width * image.Height];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++) pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-            return new FramePixels(image.Width, image.Height, pixels);
+            for (int x = 0; x < screen.Width; x++)
+            {
+                var p = screen.At(x, y);
+                pixels[(screen.Height - 1 - y) * screen.Width + x] = new Color(p[0], p[1], p[2], p[3]);
+            }
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return new FramePixels(screen.Width, screen.Height, pixels);
     }
 
     /// <summary>The pixel at (x, y) pixels from the lower left.</summary>

@@ -77,10 +77,9 @@ public sealed class WholeFrameTests(GlFixture gl)
         ps.Play();
         new SceneObject("Stats", scene).AddComponent<CornerLabel>();
 
-        FramePixels? px = null;
-        for (int i = 0; i < 4; i++)
-            WindowHost.DrawFrame(scene, 1.0 / 60.0, InputSample.Idle(Vector2.Zero), i == 3 ? _ => px = FramePixels.Capture() : null);
-        Assert.NotNull(px);
+        var host = new GameHost(scene, new HostOptions { Window = _gl.Window, Input = new NoInput(), FixedDelta = 1.0 / 60.0 });
+        host.Run(3);
+        var px = FramePixels.Capture(host);
         Assert.Equal((W, H), (scene.Screen.Width, scene.Screen.Height));
         Assert.Equal((W, H), (px.Width, px.Height));
         const string png = "whole-frame.png";
@@ -120,11 +119,10 @@ public sealed class WholeFrameTests(GlFixture gl)
         rect.AnchoredPosition = new Vector2(30, 30);
         rect.SizeDelta = new Vector2(20, 20);
         corner.AddComponent<Image>().Color = new Color(0f, 1f, 0f);
-        FramePixels? px = null;
-        WindowHost.DrawFrame(scene, 1.0 / 60.0, InputSample.Idle(Vector2.Zero), _ => px = FramePixels.Capture());
+        var px = FramePixels.Capture(new GameHost(scene, new HostOptions { Window = _gl.Window, Input = new NoInput() }));
         Assert.Equal((W, H), (scene.Screen.Width, scene.Screen.Height));
         var green = new Raylib_cs.Color(0, 255, 0, 255);
-        px!.Check(px.CountNear(green, 30, 22, 22, 38, 38) == 16 * 16, "the image anchored to the lower left is 30 pixels in from the corner", "lower-left.png");
+        px.Check(px.CountNear(green, 30, 22, 22, 38, 38) == 16 * 16, "the image anchored to the lower left is 30 pixels in from the corner", "lower-left.png");
         px.Check(px.CountNear(green, 30, 0, 0, W, H) < 20 * 20 + 100, "the image is drawn once", "lower-left.png");
     }
 }

@@ -207,7 +207,7 @@ public class TemplateTests
         Assert.True(template.IsTemplate && template.Find("A/A1")!.IsTemplate);
         Assert.False(template.ActiveInHierarchy);
         var probe = template.GetComponent<ProbeController>()!;
-        new HeadlessHostRun(a.Scene).Frames(2);
+        new HostRun(a.Scene).Frames(2);
         Assert.Equal(ComponentState.Attached, probe.State);
         Assert.Null(probe.SeenAtCreation);
         Assert.Equal("root", probe.label); // its fields are set, for code that reads loaded templates
@@ -320,9 +320,9 @@ public class TemplateTests
     }
 
     /// <summary>Runs frames on a scene that the folder owns.</summary>
-    sealed class HeadlessHostRun(Scene scene)
+    sealed class HostRun(Scene scene)
     {
-        readonly Hosting.HeadlessHost _host = new(scene);
+        readonly Engine.Hosting.GameHost _host = new(scene);
 
         public void Frames(int n) => _host.Run(n);
     }

@@ -19,7 +19,7 @@ public sealed class EffectRig : IDisposable
         Scene = new Scene();
         Scene.RenderingEnabled = true;
         Pointer = new PointerDriver();
-        Host = new HeadlessHost(Scene, Pointer);
+        Host = new GameHost(Scene, Pointer);
         CameraObject = new SceneObject("Effect Camera", Scene);
         Camera = CameraObject.AddComponent<Camera>();
     }
@@ -27,7 +27,7 @@ public sealed class EffectRig : IDisposable
     public PointerDriver Pointer { get; }
 
     /// <summary>Steps whole frames of 1/60 s: the clock, input and components' frame calls.</summary>
-    public HeadlessHost Host { get; }
+    public GameHost Host { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames without drawing (the tests feed the effects their pictures themselves).</summary>
     public void Step(int frames = 1)

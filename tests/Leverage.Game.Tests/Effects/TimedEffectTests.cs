@@ -69,7 +69,7 @@ public sealed class TimedEffectTests
         var water = rig.Add<ScreenWaterEffect>();
         water.curShader = EffectRig.Shader("Effects/ScreenWater");
         water.TimeX = 99.9f;
-        var host = new Engine.Hosting.HeadlessHost(rig.Scene, null, frame);
+        var host = new Engine.Hosting.GameHost(rig.Scene, new Engine.Hosting.HostOptions { FixedDelta = frame });
         rig.Scene.RenderingEnabled = false;
         host.RunFrame();
         rig.Scene.RenderingEnabled = true;

@@ -14,12 +14,12 @@ public sealed class GameSettingTests : IDisposable
 {
     readonly MemoryStore _store = new();
     readonly Scene _scene;
-    readonly HeadlessHost _host;
+    readonly GameHost _host;
 
     public GameSettingTests()
     {
         _scene = new Scene(new Engine.Platform.SceneServices { Store = _store });
-        _host = new HeadlessHost(_scene);
+        _host = new GameHost(_scene);
     }
 
     public void Dispose() => _scene.Dispose();

@@ -22,7 +22,7 @@ sealed class StageFixture : IDisposable
         Scene = new Scene();
         Lines = Scene.Log.Capture();
         Scene.Log.Enabled = true;
-        Host = new HeadlessHost(Scene, Pointer, frameSeconds);
+        Host = new GameHost(Scene, new HostOptions { Input = Pointer, FixedDelta = frameSeconds });
 
         var camera = new SceneObject("Main Camera", Scene, held: true);
         camera.Transform.Position = new Vector3(0, -2, -20);
@@ -46,7 +46,7 @@ sealed class StageFixture : IDisposable
     }
 
     public Scene Scene { get; }
-    public HeadlessHost Host { get; }
+    public GameHost Host { get; }
     public PointerDriver Pointer { get; } = new(new Vector2(270, 480));
     public List<string> Lines { get; }
     public SceneObject Canvas { get; }

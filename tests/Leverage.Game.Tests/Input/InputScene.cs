@@ -22,7 +22,7 @@ sealed class InputScene : IDisposable
     {
         Scene = new Scene();
         Scene.GetSystem<EventSystem>();
-        Host = new HeadlessHost(Scene, Pointer, frameSeconds);
+        Host = new GameHost(Scene, new HostOptions { Input = Pointer, FixedDelta = frameSeconds });
 
         var camera = new SceneObject("Main Camera", Scene, held: true);
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -58,7 +58,7 @@ sealed class InputScene : IDisposable
     public static readonly Vector2 Empty = new(400, 800);
 
     public Scene Scene { get; }
-    public HeadlessHost Host { get; }
+    public GameHost Host { get; }
     public PointerDriver Pointer { get; } = new(new Vector2(400, 800));
     public InputSetting Input { get; }
     public SceneObject Canvas { get; }

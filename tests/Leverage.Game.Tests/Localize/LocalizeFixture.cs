@@ -13,7 +13,7 @@ sealed class LocalizeFixture : IDisposable
         LocalizeSetting.LocalizeType type = LocalizeSetting.LocalizeType.Auto, LocalizeSetting.LanguageIndex manual = LocalizeSetting.LanguageIndex.JP)
     {
         Scene = new Scene(new SceneServices { App = new AppIdentity(AppPlatform.Desktop, device) });
-        Host = new HeadlessHost(Scene);
+        Host = new GameHost(Scene);
         // Held while its fields are filled, as a scene file would: the language is chosen at creation.
         var manager = new SceneObject("Localize", Scene, held: true);
         Setting = manager.AddComponent<LocalizeSetting>();
@@ -25,7 +25,7 @@ sealed class LocalizeFixture : IDisposable
 
     public Scene Scene { get; }
 
-    public HeadlessHost Host { get; }
+    public GameHost Host { get; }
 
     public LocalizeSetting Setting { get; }
 

@@ -1,10 +1,11 @@
-using Raylib_cs;
+using Leverage.Engine.Hosting;
 
 namespace Leverage.Game.Tests.Rendering;
 
 /// <summary>
-/// One hidden raylib window at the game's portrait size for every test of this process that draws: raylib keeps
-/// one window and context per process. Tests that draw go in the "GL" collection, which runs on its own.
+/// One hidden window at the game's portrait size for every test of this process that draws: raylib keeps one
+/// window and context per process. Tests that draw go in the "GL" collection, which runs on its own; whole drawn
+/// frames come from a <see cref="GameHost"/> on <see cref="Window"/> (<c>new GameHarness(window: gl.Window)</c>).
 /// </summary>
 public sealed class GlFixture : IDisposable
 {
@@ -13,14 +14,19 @@ public sealed class GlFixture : IDisposable
 
     public GlFixture()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "game tests");
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("No GL window could be opened: run the tests through ./scripts/test (it starts Xvfb).");
+        try
+        {
+            Window = new GameWindow(new WindowOptions { Width = Width, Height = Height, Title = "game tests", Hidden = true, Resizable = false, Antialiasing = false });
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException($"No GL window could be opened: run the tests through ./scripts/test (it starts Xvfb). {e.Message}", e);
+        }
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public GameWindow Window { get; }
+
+    public void Dispose() => Window.Dispose();
 }
 
 // Not in parallel with anything: the game's MasterData is static, as for the MasterData collection.

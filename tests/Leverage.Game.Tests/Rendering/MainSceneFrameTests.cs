@@ -1,5 +1,4 @@
 using System.Numerics;
-using Leverage.Engine.Hosting;
 using Leverage.Engine.Tests.Rendering;
 using Leverage.Game.Gameplay;
 using Raylib_cs;
@@ -16,20 +15,12 @@ public sealed class MainSceneFrameTests(GlFixture gl)
     static readonly Color Coral = new(0xE0, 0x7A, 0x5F, 255);
     static readonly Color White = new(255, 255, 255, 255);
 
-    /// <summary>Draws one frame of the harness's scene with its pointer; with <paramref name="capture"/>, keeps what it drew.</summary>
-    static FramePixels? Frame(GameHarness h, bool capture = false)
-    {
-        FramePixels? px = null;
-        WindowHost.DrawFrame(h.Scene, h.Host.FixedDelta, h.Pointer.Sample(0, h.Scene), capture ? _ => px = FramePixels.Capture() : null);
-        return px;
-    }
+    static void Frame(GameHarness h) => h.Frames(1);
 
-    static void Frames(GameHarness h, int n)
-    {
-        for (int i = 0; i < n; i++) Frame(h);
-    }
+    static void Frames(GameHarness h, int n) => h.Frames(n);
 
-    static FramePixels Shot(GameHarness h) => Frame(h, capture: true)!;
+    /// <summary>Draws one frame and keeps what it drew.</summary>
+    static FramePixels Shot(GameHarness h) => FramePixels.Capture(h.Host);
 
     static bool Greenish(Color c) => c.G > c.R + 10 && c.G > c.B + 5 && c.G < 200;
 
@@ -41,7 +32,7 @@ public sealed class MainSceneFrameTests(GlFixture gl)
     public void Start_play_and_clear_are_drawn_where_the_scene_places_them()
     {
         Assert.NotNull(_gl);
-        using var h = new GameHarness();
+        using var h = new GameHarness(window: _gl.Window);
         Frames(h, 8);
         Assert.True(h.Shown("Start"));
         var start = Shot(h);

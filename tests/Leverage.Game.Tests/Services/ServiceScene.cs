@@ -21,7 +21,7 @@ sealed class ServiceScene : IDisposable
         ads?.Invoke(settings);
         Ads = new AdService(settings);
         Scene.AddSystem(Ads);
-        Host = new HeadlessHost(Scene, Pointer, frameSeconds);
+        Host = new GameHost(Scene, new HostOptions { Input = Pointer, FixedDelta = frameSeconds });
         Log = new FrameLog(Scene);
         Scene.Log.Enabled = true;
         Scene.Log.WriteTo(Log);
@@ -31,7 +31,7 @@ sealed class ServiceScene : IDisposable
 
     public AdService Ads { get; }
 
-    public HeadlessHost Host { get; }
+    public GameHost Host { get; }
 
     public PointerDriver Pointer { get; } = new(new Vector2(270, 480));
 

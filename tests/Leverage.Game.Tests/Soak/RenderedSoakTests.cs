@@ -1,5 +1,4 @@
 using Leverage.Engine.Diagnostics;
-using Leverage.Engine.Hosting;
 using Leverage.Game.Flow;
 using Leverage.Game.Gameplay;
 using Leverage.Game.Tests.Rendering;
@@ -20,16 +19,18 @@ public sealed class RenderedSoakTests(GlFixture gl, Xunit.Abstractions.ITestOutp
 
     static void Draw(GameHarness h, int frames)
     {
-        for (int i = 0; i < frames; i++) WindowHost.DrawFrame(h.Scene, h.Host.FixedDelta, h.Pointer.Sample(0, h.Scene));
+        h.Host.Draws = true;
+        h.Frames(frames);
         // Back to headless stepping until the next drawn frames.
-        h.Scene.RenderingEnabled = false;
+        h.Host.Draws = false;
     }
 
     [Fact]
     public void Drawn_levels_leave_the_renderer_with_the_same_resources_at_every_start_screen()
     {
         Assert.NotNull(_gl);
-        using var game = new GameHarness(log: false);
+        using var game = new GameHarness(log: false, window: _gl.Window);
+        game.Host.Draws = false;
         int stages = game.PlayManager.Status.stages.Count;
         var ledger = new SoakLedger(memoryTolerance: 512 * 1024);
         SceneCensus? first = null;

@@ -8,13 +8,13 @@ namespace Leverage.Game.Tests.Toolkit;
 public sealed class ParticleDestroyTests : IDisposable
 {
     readonly Scene _scene = new();
-    readonly HeadlessHost _host;
+    readonly GameHost _host;
     readonly Component _runner;
     readonly List<string> _lines;
 
     public ParticleDestroyTests()
     {
-        _host = new HeadlessHost(_scene);
+        _host = new GameHost(_scene);
         _lines = _scene.Log.Capture();
         _scene.Log.Enabled = true;
         _runner = new SceneObject("Runner", _scene).AddComponent<Runner>();

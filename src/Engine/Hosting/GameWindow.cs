@@ -1,0 +1,110 @@
+using Raylib_cs;
+
+namespace Leverage.Engine.Hosting;
+
+/// <summary>Settings of the window.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Leverage";
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Hidden windows render off-screen (tests, benchmarks).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Four samples per pixel on the back buffer; pixel tests turn it off to read exact colours.</summary>
+    public bool Antialiasing { get; init; } = true;
+}
+
+/// <summary>
+/// The window and its GL context. There is one per process (raylib keeps global state): open it before the scene
+/// is built, so GPU resources can load, and close it last. A <see cref="GameHost"/> given the window draws each
+/// frame of its scene into the window's back buffer; several hosts (tests) may use one window in turn.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    static GameWindow? _open;
+    int _appliedFrameRate = int.MinValue;
+
+    public GameWindow(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (_open is not null) throw new InvalidOperationException("A window is already open in this process; raylib supports one.");
+        // The probe's connection to the X server stays open until the window exists (see DisplayProbe).
+        using (var probe = DisplayProbe.Open())
+        {
+            if (probe.Problem is { } problem)
+                throw new InvalidOperationException($"The window could not be opened: {problem} (run under xvfb-run, or use --headless).");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            ConfigFlags flags = 0;
+            if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady())
+                throw new InvalidOperationException("The window could not be opened: the window system refused it (run under xvfb-run, or use --headless).");
+        }
+        _open = this;
+        // Escape is the handheld back key, handled by the game; it must not close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <summary>False once closed.</summary>
+    public bool IsOpen => _open == this;
+
+    /// <summary>The back buffer's width in pixels (the size a frame gives its scene's screen).</summary>
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>True once the player has asked to close the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    internal void EnsureOpen()
+    {
+        if (!IsOpen) throw new ObjectDisposedException(nameof(GameWindow), "The window has been closed.");
+    }
+
+    /// <summary>Caps the frame rate (0: no cap); the frame's end waits for the next slot.</summary>
+    internal void ApplyFrameRate(int framesPerSecond)
+    {
+        if (framesPerSecond == _appliedFrameRate) return;
+        _appliedFrameRate = framesPerSecond;
+        Raylib.SetTargetFPS(framesPerSecond);
+    }
+
+    internal static void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+    }
+
+    /// <summary>Shows the frame (and waits for the frame-rate cap).</summary>
+    internal static void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>What has been drawn so far in this frame; only before the frame is shown.</summary>
+    internal static ScreenPixels Capture()
+    {
+        // Whatever the last passes queued in raylib's batch reaches the back buffer only when the batch is drawn.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return ScreenPixels.FromTopDown(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        Raylib.CloseWindow();
+        _open = null;
+    }
+}
