@@ -157,7 +157,7 @@ public sealed class FogEffectTests : IDisposable
         obj.AddComponent<Camera>();
         var fog = obj.AddComponent<FogWithDT>();
         var noise = obj.AddComponent<FogWithNoiseEffect>();
-        new HeadlessHost(scene).Run(3);
+        new GameHost(scene).Run(3);
         Assert.False(fog.IsEnabled);
         Assert.False(noise.IsEnabled);
         Assert.Equal([PostEffectsBase.NotSupportedWarning, PostEffectsBase.NotSupportedWarning], warnings);
