@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Leverage.App.Commands;
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Platform;
 using Leverage.Game.Flow;
 
@@ -9,30 +10,86 @@ namespace Leverage.App;
 /// <summary>The <c>leverage</c> command line: plays the game by default; subcommands inspect saved data.</summary>
 public static class Cli
 {
+    /// <summary>
+    /// Parses and runs one command line. Status 0 on success, 1 when the command failed (its one line says why, also
+    /// when standard output or error could not be written), 2 for a usage error.
+    /// </summary>
     public static int Run(string[] args, TextWriter output, TextWriter error, StartupPhases? phases = null)
     {
+        var guardedOutput = new GuardedWriter(output, "standard output");
+        var guardedError = new GuardedWriter(error, "standard error");
+        try
+        {
+            int status = Parse(args, guardedOutput, guardedError, phases);
+            // A game whose log could not be written played on; the run still did not do all it was asked.
+            return guardedOutput.Failure is not null || guardedError.Failure is not null ? Math.Max(status, 1) : status;
+        }
+        catch (OutputFailedException e)
+        {
+            // Say so on the other stream when that one still works.
+            var other = e.Stream == "standard output" ? guardedError : guardedOutput;
+            try
+            {
+                other.WriteLine($"leverage: {e.Message}");
+            }
+            catch (OutputFailedException)
+            {
+            }
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// Response files are off: an argument that starts with "@" is a word like any other (a file name, a scene path),
+    /// never a file of more arguments to read.
+    /// </summary>
+    static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
+    static int Parse(string[] args, TextWriter output, TextWriter error, StartupPhases? phases)
+    {
         var root = Build(output, error, phases);
-        ParseResult result = root.Parse(args);
+        ParseResult result = root.Parse(args, Parsing);
         if (result.Errors.Count > 0)
         {
             // One line, naming what was wrong; status 2 as for any usage error.
-            error.WriteLine($"leverage: {OneLine(result.Errors[0].Message)}");
+            error.WriteLine($"leverage: {UsageMessage(result)}");
             return 2;
         }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
-    static void RefuseOptionAsValue(Option option) =>
-        option.Validators.Add(r =>
+    static string UsageMessage(ParseResult result)
+    {
+        // A group of subcommands given alone: name them rather than say only that one is missing.
+        var command = result.CommandResult.Command;
+        if (command is not RootCommand && command.Action is null && command.Subcommands.Count > 0 && result.UnmatchedTokens.Count == 0)
         {
-            foreach (var token in r.Tokens)
-            {
-                if (token.Value.StartsWith("--", StringComparison.Ordinal))
-                    r.AddError($"{option.Name} takes a value, not the option '{token.Value}' (write ./{token.Value} for a file of that name).");
-                else if (string.IsNullOrWhiteSpace(token.Value) || token.Value.Contains('\0'))
-                    r.AddError($"{option.Name} takes a value, not '{token.Value.Replace("\0", "\\0", StringComparison.Ordinal)}'.");
-            }
-        });
+            var names = command.Subcommands.Select(c => c.Name);
+            return $"{command.Name}: give one of its subcommands: {string.Join(", ", names)} (leverage {command.Name} --help says more).";
+        }
+        return Printable.EscapeControls(OneLine(result.Errors[0].Message));
+    }
+
+    static void RefuseOptionAsValue(Option option) =>
+        option.Validators.Add(r => RefuseOptionTokens(option.Name, r.Tokens, r.AddError));
+
+    /// <summary>
+    /// A file argument refuses option names, blanks and NULs: "text export --headless" would otherwise write a file
+    /// called "--headless".
+    /// </summary>
+    internal static void RefuseOptionAsValue(Argument argument) =>
+        argument.Validators.Add(r => RefuseOptionTokens(argument.Name, r.Tokens, r.AddError));
+
+    static void RefuseOptionTokens(string name, IReadOnlyList<System.CommandLine.Parsing.Token> tokens, Action<string> addError)
+    {
+        foreach (var token in tokens)
+        {
+            if (token.Value.StartsWith("--", StringComparison.Ordinal))
+                addError($"{name} takes a value, not the option '{Printable.Excerpt(token.Value)}' (write ./{Printable.Excerpt(token.Value)} for a file of that name).");
+            else if (string.IsNullOrWhiteSpace(token.Value) || token.Value.Contains('\0'))
+                addError($"{name} takes a value, not '{Printable.Excerpt(token.Value)}'.");
+        }
+    }
 
     // Some parser messages list the allowed values on lines of their own.
     static string OneLine(string message) =>

@@ -1,8 +1,10 @@
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Platform.Analytics;
 using Leverage.Engine.Resources;
+using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
 using Leverage.Game.Boot;
 
@@ -40,10 +42,18 @@ public static class GameLauncher
         }
 
         phases?.Mark("command line");
-        var (store, storeWarning) = OpenStore(options);
-        phases?.Mark("store");
         var language = options.Lang is null ? Locales.FromEnvironment() : Locales.Parse(options.Lang);
         IAddressOpener opener = options.Headless ? new RecordingOpener() : new DesktopOpener();
+        using (var probe = new Scene())
+        {
+            if (!SceneCatalog.Has(probe, options.Scene))
+            {
+                error.WriteLine(UnknownScene(probe, options.Scene));
+                return 2;
+            }
+        }
+        var (store, storeWarning) = OpenStore(options);
+        phases?.Mark("store");
 
         GameWindow? window = null;
         try
@@ -71,6 +81,16 @@ public static class GameLauncher
                 WarningWriter = error,
             });
             phases?.Mark("scene build");
+            // Every "tap @PATH" is checked against the built scene now, rather than when its frame comes.
+            try
+            {
+                script?.CheckTargets(scene);
+            }
+            catch (InputScriptException e)
+            {
+                error.WriteLine($"leverage: {e.Message}");
+                return 2;
+            }
             var host = new GameHost(scene, new HostOptions
             {
                 Window = window,
@@ -82,7 +102,14 @@ public static class GameLauncher
             phases?.Mark("play");
             return 0;
         }
-        catch (Exception e) when (e is ArgumentException or InputScriptException or InvalidOperationException)
+        catch (ResourceException e)
+        {
+            // One line: the first problem, which names the file (and the line, for YAML).
+            string more = e.Problems.Count > 1 ? $" (and {e.Problems.Count - 1} more problem(s) in the file)" : "";
+            error.WriteLine($"leverage: {e.Problems[0]}{more}");
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or InputScriptException or InvalidOperationException or InvalidDataException)
         {
             error.WriteLine($"leverage: {e.Message}");
             return 1;
@@ -90,6 +117,8 @@ public static class GameLauncher
         finally
         {
             window?.Dispose();
+            // After the scene, whose settings may wipe the store as they go; this also lets the directory go.
+            (store as IDisposable)?.Dispose();
             if (phases is not null)
             {
                 phases.Mark("close");
@@ -98,7 +127,17 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>The saved progress, or an in-memory store and a warning when it cannot be opened (the file stays untouched).</summary>
+    /// <summary>The usage error for a scene that is not there, naming the scenes that are.</summary>
+    public static string UnknownScene(Scene scene, string name) =>
+        $"leverage: --scene: there is no scene '{Printable.Excerpt(name)}'; the scenes are: {string.Join(", ", SceneCatalog.Known(scene))}.";
+
+    /// <summary>How long a starting game waits for a store command that holds the data directory for a moment.</summary>
+    static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>
+    /// The saved progress, held for this game alone; or, when it cannot be opened (the file stays untouched) or another
+    /// game holds it, an in-memory store and one warning.
+    /// </summary>
     static (IKeyValueStore Store, string? Warning) OpenStore(RunOptions options)
     {
         // A run started at a chosen level (replays of the autoplayer's solutions) leaves the real progress alone.
@@ -106,7 +145,20 @@ public static class GameLauncher
         string dir = options.DataDir ?? SqliteStore.DefaultDirectory();
         try
         {
-            return (SqliteStore.Open(dir), null);
+            return (SqliteStore.OpenExclusive(dir, StoreWait), null);
+        }
+        catch (StoreBusyException e)
+        {
+            // The other game owns the file: this one starts from what it last saved and never writes beside it.
+            const string After = "; this game starts from its last save and keeps its own progress in memory only.";
+            try
+            {
+                return (SqliteStore.ReadSnapshot(dir), e.Message + After);
+            }
+            catch (StoreException unreadable)
+            {
+                return (new MemoryStore(), $"{e.Message} ({unreadable.Message.TrimEnd('.')}){After}");
+            }
         }
         catch (StoreException e)
         {

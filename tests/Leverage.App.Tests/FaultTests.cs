@@ -361,8 +361,9 @@ public class FaultTests(Xunit.Abstractions.ITestOutputHelper output)
         foreach (var key in new[] { MasterData.VibrationKey, MasterData.LevelKey, MasterData.PlayNumKey, MasterData.StartDateTimeKey })
         {
             var right = key == MasterData.StartDateTimeKey ? StoredKind.String : StoredKind.Int;
+            // An unreadable value is no kind one can write; the damaged-row tests make those.
             foreach (var kind in Enum.GetValues<StoredKind>())
-                if (kind != right) data.Add(key, kind);
+                if (kind != right && kind != StoredKind.Unreadable) data.Add(key, kind);
         }
         return data;
     }

@@ -1,3 +1,4 @@
+using Leverage.App.Commands;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
@@ -31,7 +32,9 @@ public sealed class StoreCommandTests : IDisposable
         Assert.Equal(0, _cli.Store("get", key));
         Assert.Equal(value + "\n", _cli.Out);
         Assert.Equal(0, _cli.Store("list"));
-        Assert.Equal($"{key}\t{kind}\t{value}\n", _cli.Out);
+        // A progress key alone brings the other progress keys with their defaults.
+        if (StoreCommand.KnownKind(key) is null) Assert.Equal($"{key}\t{kind}\t{value}\n", _cli.Out);
+        else Assert.Contains($"{key}\t{kind}\t{value}", _cli.Out.Split('\n'));
     }
 
     [Fact]
@@ -41,7 +44,8 @@ public sealed class StoreCommandTests : IDisposable
         _cli.Store("set", "b", "x\ty\nz", "--type", "string");
         _cli.Store("set", "a", "2", "--type", "float");
         Assert.Equal(0, _cli.Store("list"));
-        Assert.Equal("a\tfloat\t2\nb\tstring\tx\\ty\\nz\nlevel\tint\t3\n", _cli.Out);
+        // The progress keys "level" brought along sort after it.
+        Assert.StartsWith("a\tfloat\t2\nb\tstring\tx\\ty\\nz\nlevel\tint\t3\n", _cli.Out);
         Assert.Equal(0, _cli.Store("get", "b"));
         Assert.Equal("x\ty\nz\n", _cli.Out); // get prints the value itself
     }

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Text;
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Storage;
 using Leverage.Game.Flow;
 
@@ -9,7 +9,9 @@ namespace Leverage.App.Commands;
 /// <summary>
 /// <c>leverage store list|get KEY|set KEY VALUE|reset</c>: inspects and edits the saved progress. Values keep
 /// their kinds: a key the game knows is written the way the game stores it, any other key needs <c>--type</c>.
-/// Exit status 0 on success, 1 when <c>get</c> finds no value or the store cannot be used, 2 for usage errors.
+/// Exit status 0 on success, 1 when <c>get</c> finds no value, there is no store, the store cannot be used or a game
+/// holds it (for <c>set</c> and <c>reset</c>), 2 for usage errors. Keys and values are printed with tabs, line breaks,
+/// backslashes and other control characters escaped, one entry per line.
 /// </summary>
 public static class StoreCommand
 {
@@ -19,7 +21,7 @@ public static class StoreCommand
 
     public static Command Build(Option<string?> dataDir, TextWriter output, TextWriter error)
     {
-        var store = new Command("store", "Inspect and edit the saved progress (use it while the game is not running).");
+        var store = new Command("store", "Inspect and edit the saved progress (set and reset refuse while a game runs on it).");
 
         var list = new Command("list", "Print every stored value as KEY<TAB>TYPE<TAB>VALUE.");
         list.SetAction(parse => List(DataDir(parse, dataDir), output, error));
@@ -57,7 +59,8 @@ public static class StoreCommand
     {
         StoredKind.Int => "int",
         StoredKind.Float => "float",
-        _ => "string",
+        StoredKind.String => "string",
+        _ => "unreadable",
     };
 
     static string DataDir(ParseResult parse, Option<string?> dataDir) => parse.GetValue(dataDir) ?? SqliteStore.DefaultDirectory();
@@ -65,11 +68,15 @@ public static class StoreCommand
     static int List(string dir, TextWriter output, TextWriter error)
     {
         // Listing never creates a store where there is none.
-        if (!SqliteStore.ExistsIn(dir)) return Ok;
-        return WithStore(dir, error, s =>
+        if (NoStore(dir, error) is { } missing) return missing;
+        return Reading(dir, error, s =>
         {
             foreach (var v in s.List())
-                output.WriteLine($"{OneLine(v.Key)}\t{KindName(v.Kind)}\t{OneLine(v.Text)}");
+            {
+                // An unreadable value's description is printable already.
+                string text = v.Kind == StoredKind.Unreadable ? v.Text : Printable.Escape(v.Text);
+                output.WriteLine($"{Printable.Escape(v.Key)}\t{KindName(v.Kind)}\t{text}");
+            }
             return Ok;
         });
     }
@@ -78,20 +85,34 @@ public static class StoreCommand
     {
         if (!SqliteStore.ExistsIn(dir))
         {
-            error.WriteLine($"leverage store: no value for '{key}' (no saved progress in {dir}).");
+            error.WriteLine($"leverage store: no value for '{Printable.Escape(key)}' (no saved progress in {dir}).");
             return Missing;
         }
-        return WithStore(dir, error, s =>
+        return Reading(dir, error, s =>
         {
-            foreach (var v in s.List())
+            switch (s.Get(key))
             {
-                if (v.Key != key) continue;
-                output.WriteLine(v.Text);
-                return Ok;
+                case null:
+                    error.WriteLine($"leverage store: no value for '{Printable.Escape(key)}'.");
+                    return Missing;
+                case { Kind: StoredKind.Unreadable } damaged:
+                    error.WriteLine($"leverage store: the value of '{Printable.Escape(key)}' cannot be read: {damaged.Text}.");
+                    return Missing;
+                case { } value:
+                    output.WriteLine(value.Text);
+                    return Ok;
             }
-            error.WriteLine($"leverage store: no value for '{key}'.");
-            return Missing;
         });
+    }
+
+    /// <summary>Exit status 1 and one line when <paramref name="dir"/> holds no store file; null when it does.</summary>
+    static int? NoStore(string dir, TextWriter error)
+    {
+        if (SqliteStore.ExistsIn(dir)) return null;
+        string why = FileErrors.Diagnose(dir, PathKind.Folder) is { } wrong ? wrong
+            : Directory.Exists(dir) ? $"no {SqliteStore.FileName} in it" : "the folder does not exist";
+        error.WriteLine($"leverage store: there is no saved progress in {dir} ({why}).");
+        return Missing;
     }
 
     static int Set(string dir, string key, string text, string? typeName, TextWriter output, TextWriter error)
@@ -130,7 +151,7 @@ public static class StoreCommand
         }
         if (why is not null) return UsageError(error, $"{why}, so it cannot be stored as {KindName(kind)} '{key}'.");
 
-        return WithStore(dir, error, s =>
+        return Writing(dir, error, s =>
         {
             switch (kind)
             {
@@ -138,9 +159,35 @@ public static class StoreCommand
                 case StoredKind.Float: s.SetFloat(key, floatValue); break;
                 default: s.SetString(key, text); break;
             }
+            // A progress key alone is no saved progress: the game would count the store as new and save over it.
+            string? completed = known is not null ? CompleteProgress(s) : null;
             s.Save();
+            if (completed is not null)
+                output.WriteLine($"leverage store: {dir} held no saved progress, so the other progress keys were written with their defaults: {completed}.");
             return Ok;
         });
+    }
+
+    /// <summary>
+    /// When the store lacks what makes saved progress ("vibration" and "startDateTime"), writes every missing progress
+    /// key with the value a new installation starts from, and says which; null when nothing was missing.
+    /// </summary>
+    static string? CompleteProgress(IKeyValueStore store)
+    {
+        if (store.HasKey(MasterData.VibrationKey) && store.HasKey(MasterData.StartDateTimeKey)) return null;
+        var written = new List<string>();
+        void Add(string key, Action write, string shown)
+        {
+            if (store.HasKey(key)) return;
+            write();
+            written.Add($"{key} {shown}");
+        }
+        Add(MasterData.VibrationKey, () => store.SetInt(MasterData.VibrationKey, 1), "1");
+        Add(MasterData.LevelKey, () => store.SetInt(MasterData.LevelKey, 1), "1");
+        Add(MasterData.PlayNumKey, () => store.SetInt(MasterData.PlayNumKey, 0), "0");
+        string now = MasterData.FormatDate(DateTime.UtcNow);
+        Add(MasterData.StartDateTimeKey, () => store.SetString(MasterData.StartDateTimeKey, now), $"\"{now}\"");
+        return written.Count == 0 ? null : string.Join(", ", written);
     }
 
     static int Reset(string dir, TextWriter output, TextWriter error)
@@ -150,26 +197,68 @@ public static class StoreCommand
             output.WriteLine("leverage store: there is no saved progress to delete.");
             return Ok;
         }
-        return WithStore(dir, error, s =>
+        return Writing(dir, error, s =>
         {
             int count = s.List().Count;
             s.DeleteAll();
             s.Save();
-            output.WriteLine($"leverage store: deleted the saved progress ({count} values).");
+            output.WriteLine($"leverage store: deleted the saved progress ({count} {(count == 1 ? "value" : "values")}).");
             return Ok;
         });
     }
 
-    static int WithStore(string dir, TextWriter error, Func<SqliteStore, int> action)
+    /// <summary>How long a command waits for another store command that holds the directory for a moment.</summary>
+    static readonly TimeSpan CommandWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the store as its one writer; refused with status 1 while a game holds the
+    /// directory, since the game would save its own values over the change (or the change over the game's).
+    /// </summary>
+    static int Writing(string dir, TextWriter error, Func<IKeyValueStore, int> action)
     {
         try
         {
-            using var store = SqliteStore.Open(dir);
+            using var store = SqliteStore.OpenExclusive(dir, CommandWait);
             return action(store);
+        }
+        catch (StoreBusyException e)
+        {
+            error.WriteLine($"leverage store: {e.Message}; quit the game first. Nothing was written.");
+            return Missing;
         }
         catch (StoreException e)
         {
             // A damaged file is reported and left as it is, so nothing more is lost.
+            error.WriteLine($"leverage store: {e.Message}");
+            return Missing;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the store to read it: opened as usual (a save torn by a kill is rolled back
+    /// on opening), or, while a game holds the directory, read as it stands without writing anything.
+    /// </summary>
+    static int Reading(string dir, TextWriter error, Func<IKeyValueStore, int> action)
+    {
+        try
+        {
+            using var store = SqliteStore.OpenExclusive(dir, CommandWait);
+            return action(store);
+        }
+        catch (StoreBusyException)
+        {
+            try
+            {
+                return action(SqliteStore.ReadSnapshot(dir));
+            }
+            catch (StoreException e)
+            {
+                error.WriteLine($"leverage store: {e.Message}");
+                return Missing;
+            }
+        }
+        catch (StoreException e)
+        {
             error.WriteLine($"leverage store: {e.Message}");
             return Missing;
         }
@@ -181,15 +270,4 @@ public static class StoreCommand
         return Usage;
     }
 
-    // Tabs and line breaks would break the one-entry-per-line listing; they are written as \t, \n and \r (and \ as \\).
-    static string OneLine(string text)
-    {
-        if (text.AsSpan().IndexOfAny("\\\t\n\r") < 0) return text;
-        var b = new StringBuilder(text.Length + 8);
-        foreach (char c in text)
-        {
-            b.Append(c switch { '\\' => "\\\\", '\t' => "\\t", '\n' => "\\n", '\r' => "\\r", _ => c.ToString() });
-        }
-        return b.ToString();
-    }
 }

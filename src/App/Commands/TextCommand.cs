@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Resources;
 using Leverage.Engine.Scenes;
@@ -19,9 +20,10 @@ public static class TextCommand
         var text = new Command("text", "Keyword table tools: list the keys the scene's texts use, or check a filled-in table against them.");
 
         var exportFile = new Argument<string>("FILE") { Description = "The table to write (replaced if it exists)." };
+        Cli.RefuseOptionAsValue(exportFile);
         var exportScene = SceneOption();
         var export = new Command("export", "Write a keyword table of every text converter's key, ready for the texts to be filled in.") { exportFile, exportScene };
-        export.SetAction(parse => Guard(error, () =>
+        export.SetAction(parse => Guard(error, parse.GetValue(exportFile)!, () =>
         {
             var (scene, setting) = Open(parse.GetValue(exportScene) ?? "main");
             using (scene)
@@ -34,9 +36,10 @@ public static class TextCommand
         }));
 
         var importFile = new Argument<string>("FILE") { Description = "The keyword table to read." };
+        Cli.RefuseOptionAsValue(importFile);
         var importScene = SceneOption();
         var import = new Command("import", "Read a keyword table and report which converters' keys it lacks and which of its keys no converter uses. Changes nothing.") { importFile, importScene };
-        import.SetAction(parse => Guard(error, () =>
+        import.SetAction(parse => Guard(error, parse.GetValue(importFile)!, () =>
         {
             var (scene, setting) = Open(parse.GetValue(importScene) ?? "main");
             using (scene)
@@ -51,20 +54,39 @@ public static class TextCommand
         }));
 
         var checkFile = new Argument<string?>("FILE") { Description = "The table to check (default: the game's own table).", Arity = ArgumentArity.ZeroOrOne };
+        Cli.RefuseOptionAsValue(checkFile);
         var check = new Command("check", "Check that a keyword table has the header and a key with one text per language on every line.") { checkFile };
-        check.SetAction(parse => Guard(error, () =>
+        check.SetAction(parse =>
         {
             string path = parse.GetValue(checkFile) ?? Path.Combine(AssetRoot.Resources, KeywordAssets.TablePath);
-            var rows = KeywordTable.Parse(File.ReadAllText(path), path);
-            output.WriteLine($"{path}: {rows.Count} key(s), every one with {LocalizeSetting.LanguageCount} texts.");
-            return 0;
-        }));
+            return Guard(error, path, () => Check(path, output, error));
+        });
 
         text.Subcommands.Add(export);
         text.Subcommands.Add(import);
         text.Subcommands.Add(check);
         return text;
     }
+
+    /// <summary>Lists every faulty line of the table (at most <see cref="ShownProblems"/>); status 1 when there is one.</summary>
+    static int Check(string path, TextWriter output, TextWriter error)
+    {
+        string text = TextFiles.Read(path, KeywordTable.MaxBytes, "keyword table", strict: true);
+        var problems = KeywordTable.Check(text);
+        string shown = Printable.EscapeControls(path);
+        if (problems.Count == 0)
+        {
+            int keys = KeywordTable.Parse(text, path).Count;
+            output.WriteLine($"{shown}: {keys} key(s), every one with {LocalizeSetting.LanguageCount} texts.");
+            return 0;
+        }
+        for (int i = 0; i < Math.Min(problems.Count, ShownProblems); i++)
+            error.WriteLine($"leverage: {shown}:{problems[i].Line}: {problems[i].Problem}");
+        if (problems.Count > ShownProblems) error.WriteLine($"leverage: {shown}: {problems.Count - ShownProblems} more faulty line(s).");
+        return 1;
+    }
+
+    const int ShownProblems = 20;
 
     static Option<string> SceneOption() =>
         new("--scene") { Description = "The scene whose text converters are gathered.", DefaultValueFactory = _ => "main" };
@@ -76,9 +98,16 @@ public static class TextCommand
         return string.Join(", ", shown);
     }
 
+    /// <summary>A <c>--scene</c> that names no scene: a usage error.</summary>
+    sealed class UnknownSceneException(string message) : Exception(message);
+
     /// <summary>Builds the scene as it is authored, without running a frame; it must carry a LocalizeSetting.</summary>
     static (Scene Scene, LocalizeSetting Setting) Open(string name)
     {
+        using (var probe = new Scene())
+        {
+            if (!SceneCatalog.Has(probe, name)) throw new UnknownSceneException(GameLauncher.UnknownScene(probe, name));
+        }
         var scene = GameScene.Build(new GameSceneOptions { Name = name, Language = SystemLanguage.English });
         try
         {
@@ -93,16 +122,39 @@ public static class TextCommand
         }
     }
 
-    /// <summary>File and table errors become one line and status 1.</summary>
-    static int Guard(TextWriter error, Func<int> run)
+    /// <summary>
+    /// File and table errors become one line and status 1 (a file error says what is wrong with <paramref name="path"/>
+    /// when .NET's words mislead); an unknown scene is a usage error, status 2.
+    /// </summary>
+    static int Guard(TextWriter error, string path, Func<int> run)
     {
         try
         {
             return run();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or FormatException or NotSupportedException)
+        catch (UnknownSceneException e)
         {
-            error.WriteLine($"leverage: {e.Message}");
+            error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (OutputFailedException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is TextFileException or KeywordTableException or DuplicateTextKeyException)
+        {
+            error.WriteLine($"leverage: {Printable.EscapeControls(e.Message)}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string why = FileErrors.Diagnose(path, PathKind.File) ?? $"{path}: {e.Message}";
+            error.WriteLine($"leverage: {Printable.EscapeControls(why)}");
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or NotSupportedException)
+        {
+            error.WriteLine($"leverage: {Printable.EscapeControls(e.Message)}");
             return 1;
         }
     }

@@ -30,8 +30,14 @@ public sealed class Log
     /// <summary>True when entries are currently kept.</summary>
     public bool IsOn => Enabled || Forced;
 
-    /// <summary>Sends every line to a text writer (standard error in the app); null stops writing.</summary>
+    /// <summary>
+    /// Sends every line to a text writer (standard error in the app); null stops writing. When a write fails the log
+    /// stops writing there (see <see cref="WriteFailure"/>) and everything else goes on.
+    /// </summary>
     public void WriteTo(TextWriter? writer) => _writer = writer;
+
+    /// <summary>Why writing to the writer of <see cref="WriteTo"/> stopped, or null while it works.</summary>
+    public Exception? WriteFailure { get; private set; }
 
     /// <summary>Keeps every line in memory from now on and returns the list (tests read it).</summary>
     public List<string> Capture()
@@ -55,6 +61,7 @@ public sealed class Log
     /// <summary>A warning always reaches the log, even when it is switched off: it reports a fault the player may lose data to.</summary>
     public void Warn(string line)
     {
+        line = OneLine(line);
         Emit("Warning: " + line);
         Warned?.Invoke(line);
     }
@@ -64,12 +71,36 @@ public sealed class Log
 
     void Emit(string line)
     {
-        // One line per entry, whatever the text holds (exception messages, multi-line values).
-        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.ReplaceLineEndings(" ");
+        line = OneLine(line);
         Count++;
         LastLine = line;
         _capture?.Add(line);
-        _writer?.WriteLine(line);
+        if (_writer is null) return;
+        try
+        {
+            _writer.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // A full disk or a closed stream behind the log stops the log, never the game.
+            _writer = null;
+            WriteFailure = e;
+        }
+    }
+
+    // One line per entry, whatever the text holds (exception messages, multi-line values), and no control
+    // character reaches a terminal raw (a path or a stored value may hold escape sequences).
+    static string OneLine(string line)
+    {
+        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.ReplaceLineEndings(" ");
+        return HasControl(line) ? Printable.EscapeControls(line) : line;
+    }
+
+    static bool HasControl(string line)
+    {
+        foreach (char c in line)
+            if (char.IsControl(c) && c != '\t') return true;
+        return false;
     }
 
     internal StringBuilder RentBuilder()

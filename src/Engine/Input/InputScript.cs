@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Leverage.Engine.Diagnostics;
+using Leverage.Engine.Resources;
+using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.Input;
 
@@ -31,24 +34,39 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// </code>
 /// Positions are pixels with the origin at the lower left.
 /// </summary>
+/// <remarks>
+/// Scripts are read with limits no real script comes near (<see cref="MaxBytes"/>, <see cref="MaxLineLength"/>), and
+/// an error quotes at most a short excerpt of its line.
+/// </remarks>
 public sealed class InputScript
 {
-    public InputScript(IReadOnlyList<ScriptEvent> events) =>
+    /// <summary>The largest script file read: a million events fit with room to spare.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>The longest line, comment included.</summary>
+    public const int MaxLineLength = 1000;
+
+    public InputScript(IReadOnlyList<ScriptEvent> events, string source = "input")
+    {
         Events = events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList();
+        Source = source;
+    }
 
     public IReadOnlyList<ScriptEvent> Events { get; }
+
+    /// <summary>The file (or name) the script came from, for messages.</summary>
+    public string Source { get; }
 
     public static InputScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = TextFiles.Read(path, MaxBytes, "input script");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (TextFileException e)
         {
-            // ArgumentException: an empty name or one holding a NUL.
-            throw new InputScriptException($"{path}: cannot read the input script: {e.Message}");
+            throw new InputScriptException(e.Message);
         }
         return Parse(text, path);
     }
@@ -61,11 +79,12 @@ public sealed class InputScript
         {
             int lineNo = i + 1;
             string line = lines[i];
+            string Fail(string why) => throw new InputScriptException($"{source}:{lineNo}: {why} in \"{Printable.Excerpt(lines[i].Trim())}\"");
+            if (line.Length > MaxLineLength) Fail($"the line is longer than {MaxLineLength} characters");
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
-            string Fail(string why) => throw new InputScriptException($"{source}:{lineNo}: {why} in \"{lines[i].Trim()}\"");
             if (!long.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
                 Fail("the line must start with a frame number (0 or more)");
             if (words.Length < 2) Fail("a frame number needs an event (down, move, up, tap or key)");
@@ -85,22 +104,37 @@ public sealed class InputScript
                 case "key":
                     if (words.Length != 3) Fail("key takes one key name");
                     if (!Enum.TryParse<Key>(words[2], ignoreCase: true, out var key) || key == Key.None || int.TryParse(words[2], out _))
-                        Fail($"unknown key '{words[2]}'");
+                        Fail($"unknown key '{Printable.Excerpt(words[2], 20)}'");
                     events.Add(new ScriptEvent(frame, ScriptAction.Key, default, null, key, lineNo));
                     break;
                 default:
-                    Fail($"unknown event '{words[1]}' (use down, move, up, tap or key)");
+                    Fail($"unknown event '{Printable.Excerpt(words[1], 20)}' (use down, move, up, tap or key)");
                     break;
             }
         }
-        return new InputScript(events);
+        return new InputScript(events, source);
+    }
+
+    /// <summary>
+    /// Checks every <c>tap @PATH</c> against <paramref name="scene"/> once it is built, so that a mistyped path is
+    /// reported with its file and line before play instead of when its frame comes.
+    /// </summary>
+    /// <exception cref="InputScriptException">A path leads to no element with a place on screen.</exception>
+    public void CheckTargets(Scene scene)
+    {
+        foreach (var e in Events)
+        {
+            if (e.TargetPath is null) continue;
+            if (ScriptedInput.TargetProblem(scene, e) is { } problem)
+                throw new InputScriptException($"{Source}:{e.Line}: tap @{Printable.Excerpt(e.TargetPath)}: {problem}");
+        }
     }
 
     static Vector2 ReadPoint(string[] words, Func<string, string> fail)
     {
         if (words.Length != 4) fail("expected two numbers X Y");
-        if (!float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)) fail($"'{words[2]}' is not a number");
-        if (!float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y)) fail($"'{words[3]}' is not a number");
+        if (!float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)) fail($"'{Printable.Excerpt(words[2], 20)}' is not a number");
+        if (!float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y)) fail($"'{Printable.Excerpt(words[3], 20)}' is not a number");
         return new Vector2(x, y);
     }
 }

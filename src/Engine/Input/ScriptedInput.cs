@@ -13,6 +13,7 @@ public sealed class ScriptedInput : IInputSource
     public const string TargetRootTag = "GameController";
 
     readonly IReadOnlyList<ScriptEvent> _events;
+    readonly string _source;
     int _next;
     Vector2 _position;
     bool _held;
@@ -21,6 +22,7 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput(InputScript script, Vector2? start = null)
     {
         _events = script.Events;
+        _source = script.Source;
         _position = start ?? Vector2.Zero;
     }
 
@@ -73,15 +75,21 @@ public sealed class ScriptedInput : IInputSource
         return sample;
     }
 
-    static Vector2 Resolve(Scene scene, ScriptEvent e)
+    Vector2 Resolve(Scene scene, ScriptEvent e)
     {
-        var root = scene.FindWithTag(TargetRootTag)
-            ?? throw new InputScriptException($"line {e.Line}: tap @{e.TargetPath}: no active object is tagged \"{TargetRootTag}\".");
-        var target = root.Find(e.TargetPath!)
-            ?? throw new InputScriptException($"line {e.Line}: tap @{e.TargetPath}: no element at that path under {root.Name}.");
-        var placed = target.GetComponent<IScreenTarget>()
-            ?? throw new InputScriptException($"line {e.Line}: tap @{e.TargetPath}: the object has no place on screen.");
-        return placed.ScreenCentre;
+        if (TargetProblem(scene, e) is { } problem)
+            throw new InputScriptException($"{_source}:{e.Line}: tap @{e.TargetPath}: {problem}");
+        return scene.FindWithTag(TargetRootTag)!.Find(e.TargetPath!)!.GetComponent<IScreenTarget>()!.ScreenCentre;
+    }
+
+    /// <summary>Why <c>tap @PATH</c> of <paramref name="e"/> cannot be played in <paramref name="scene"/> now, or null when it can.</summary>
+    internal static string? TargetProblem(Scene scene, ScriptEvent e)
+    {
+        var root = scene.FindWithTag(TargetRootTag);
+        if (root is null) return $"no active object is tagged \"{TargetRootTag}\".";
+        var target = root.Find(e.TargetPath!);
+        if (target is null) return $"no element at that path under {root.Name}.";
+        return target.GetComponent<IScreenTarget>() is null ? "the object has no place on screen." : null;
     }
 }
 

@@ -127,7 +127,7 @@ public sealed class ResourceLibrary : SceneSystem
         _loading.Add(path);
         try
         {
-            string text = ReadText(file, display);
+            string text = ReadText(file);
             var asset = AssetCompiler.CompileTemplate(text, display, LastSegment(path), this);
             var root = ObjectBuilder.BuildTemplate(asset, Scene);
             var entry = new TemplateEntry(path, asset, root);
@@ -220,7 +220,8 @@ public sealed class ResourceLibrary : SceneSystem
         if (type == typeof(TextAsset))
         {
             string file = FindTextFile(path);
-            asset = new TextAsset(LastSegment(path), ReadText(file, path + System.IO.Path.GetExtension(file)));
+            string display = path + System.IO.Path.GetExtension(file);
+            asset = new TextAsset(LastSegment(path), ReadText(file, MaxTextAssetBytes), display);
         }
         else
         {
@@ -272,7 +273,7 @@ public sealed class ResourceLibrary : SceneSystem
         string file = System.IO.Path.Combine(SceneFolder, name + ".yaml");
         if (!File.Exists(file)) throw new ResourceException($"no scene '{name}': {name}.yaml not found in {SceneFolder}");
         string display = "Scenes/" + name + ".yaml";
-        var asset = AssetCompiler.CompileScene(ReadText(file, display), display, this);
+        var asset = AssetCompiler.CompileScene(ReadText(file), display, this);
         _scenes[name] = asset;
         return asset;
     }
@@ -343,15 +344,22 @@ public sealed class ResourceLibrary : SceneSystem
         return "";
     }
 
-    static string ReadText(string file, string display)
+    /// <summary>The largest template or scene file read: far beyond any authored one, short of filling memory.</summary>
+    public const long MaxYamlBytes = 16 * 1024 * 1024;
+
+    /// <summary>The largest text asset read (a keyword table checks for a much smaller size of its own).</summary>
+    public const long MaxTextAssetBytes = 16 * 1024 * 1024;
+
+    static string ReadText(string file, long maxBytes = MaxYamlBytes)
     {
         try
         {
-            return File.ReadAllText(file);
+            return TextFiles.Read(file, maxBytes, "resource");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (TextFileException e)
         {
-            throw new ResourceException($"{display}: cannot be read: {e.Message}", e);
+            // The message names the full path of the file.
+            throw new ResourceException(e.Message, e);
         }
     }
 

@@ -27,6 +27,11 @@ public sealed class MemoryStore : IKeyValueStore
 
     public StoredKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.Kind : null;
 
+    public StoredValue? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
+
+    /// <summary>Keeps an entry exactly as given, an unreadable one included: a copy of a file's rows, or a test's damage.</summary>
+    public void Put(StoredValue value) => _values[Check(value.Key)] = value;
+
     public void DeleteKey(string key) => _values.Remove(key);
 
     public void DeleteAll() => _values.Clear();

@@ -78,11 +78,11 @@ public static class GameScene
             scene.AddSystem(new NoticeSystem());
             if (options.ForceLog) scene.Log.Forced = true;
             if (options.LogWriter is { } logWriter) scene.Log.WriteTo(logWriter);
-            else if (options.WarningWriter is { } warnings) scene.Log.Warned += warning => warnings.WriteLine($"leverage: warning: {warning}");
+            else if (options.WarningWriter is { } warnings) scene.Log.Warned += warning => WriteWarning(warnings, warning);
             if (options.StoreWarning is { } storeWarning)
             {
                 // With the log going to the same writer, the app's own form of the line goes there as well.
-                if (options.LogWriter is not null) options.WarningWriter?.WriteLine($"leverage: warning: {storeWarning}");
+                if (options.LogWriter is not null && options.WarningWriter is { } writer) WriteWarning(writer, storeWarning);
                 scene.Log.Warn(storeWarning);
             }
             var ads = new AdService(options.Ads ?? new AdSettings());
@@ -103,6 +103,18 @@ public static class GameScene
         }
     }
 
+    /// <summary>A warning line; a writer that fails (a full disk behind standard error) loses the line, never the game.</summary>
+    static void WriteWarning(TextWriter writer, string warning)
+    {
+        try
+        {
+            writer.WriteLine($"leverage: warning: {warning}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+        }
+    }
+
     /// <summary>The test switches override the scene's GameSetting; a scene without one ignores them, with a warning.</summary>
     static void ApplyTestSwitches(Scene scene, GameSceneOptions options)
     {
@@ -110,7 +122,7 @@ public static class GameScene
         var setting = scene.FindFirst<GameSetting>();
         if (setting is null)
         {
-            (options.LogWriter ?? options.WarningWriter)?.WriteLine($"leverage: warning: the scene '{options.Name}' has no GameSetting; the test switches are ignored.");
+            if ((options.LogWriter ?? options.WarningWriter) is { } writer) WriteWarning(writer, $"the scene '{options.Name}' has no GameSetting; the test switches are ignored.");
             return;
         }
         setting.Override(options.Test);

@@ -1,3 +1,4 @@
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Resources;
 using Leverage.Engine.Scenes;
 
@@ -23,6 +24,24 @@ public static class SceneCatalog
         }
     }
 
+    /// <summary>True when <see cref="Build"/> can build a scene called <paramref name="name"/> (nothing is loaded).</summary>
+    public static bool Has(Scene scene, string name)
+    {
+        lock (Builders)
+        {
+            if (Builders.ContainsKey(name)) return true;
+        }
+        return SceneLoader.Exists(scene, name);
+    }
+
+    /// <summary>Every scene there is, builders and scene files, sorted.</summary>
+    public static IReadOnlyCollection<string> Known(Scene scene)
+    {
+        var known = new SortedSet<string>(Names, StringComparer.Ordinal);
+        foreach (var file in SceneLoader.Names(scene)) known.Add(file);
+        return known;
+    }
+
     public static void Register(string name, Action<Scene> build)
     {
         lock (Builders) Builders[name] = build;
@@ -30,8 +49,9 @@ public static class SceneCatalog
 
     /// <summary>
     /// Builds scene <paramref name="name"/> into <paramref name="scene"/>: with its registered builder, or from its
-    /// scene file when no builder has that name; an unknown name lists the known ones.
+    /// scene file when no builder has that name.
     /// </summary>
+    /// <exception cref="ArgumentException">Neither has the name; the message lists the scenes there are.</exception>
     public static void Build(Scene scene, string name)
     {
         Action<Scene>? build;
@@ -46,10 +66,7 @@ public static class SceneCatalog
             SceneLoader.Load(scene, name);
             return;
         }
-        var known = new SortedSet<string>(Names, StringComparer.Ordinal);
-        foreach (var file in SceneLoader.Names(scene)) known.Add(file);
         throw new ArgumentException(
-            $"There is no scene called '{name}' (no builder and no {name}.yaml in {scene.Resources.SceneFolder}); known scenes: {string.Join(", ", known)}.",
-            nameof(name));
+            $"There is no scene called '{Printable.Excerpt(name)}' (no builder and no {Printable.Excerpt(name)}.yaml in {scene.Resources.SceneFolder}); known scenes: {string.Join(", ", Known(scene))}.");
     }
 }

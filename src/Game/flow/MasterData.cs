@@ -12,9 +12,9 @@ namespace Leverage.Game.Flow;
 /// </summary>
 /// <remarks>
 /// The key names and value forms are what installed games have already stored; never change them.
-/// Damaged stored values (a level below 1, a date that does not read back, a value of the wrong kind) load as the
-/// defaults with a warning, and a save that cannot reach the disk is reported and retried at the next save: the
-/// game keeps running in both cases.
+/// Damaged stored values (a level below 1, a date that does not read back, a value of the wrong kind or one that
+/// cannot be read at all) load as the defaults with one warning each naming the key and the value, and a save that
+/// cannot reach the disk is reported and retried at the next save: the game keeps running in both cases.
 /// </remarks>
 public static class MasterData
 {
@@ -96,49 +96,70 @@ public static class MasterData
         var (store, log) = Services();
         log.Write("DataLoad");
 
-        // A missing "vibration" reads as 0 (off); one stored as another kind is damaged and loads as the default (on).
-        ConfigClass.vibration = ReadInt(store, log, VibrationKey, out bool damaged) is { } vibration ? vibration == 1 : damaged;
+        // A missing "vibration" reads as 0 (off); one that cannot be read as an integer loads as the default (on).
+        ConfigClass.vibration = ReadInt(store, log, VibrationKey, "vibration stays on") is { } vibration ? vibration == 1 : store.HasKey(VibrationKey);
 
         // Stage 0 does not exist: a missing, damaged or non-positive level starts at the first stage.
-        int? level = ReadInt(store, log, LevelKey, out _);
+        int? level = ReadInt(store, log, LevelKey, "level 1 is played");
         if (level is { } low and < 1) log.Warn($"the stored {LevelKey} {low.ToString(CultureInfo.InvariantCulture)} is below 1; level 1 is played.");
         PlayerClass.level = level is >= 1 ? level.Value : 1;
 
-        int? playNum = ReadInt(store, log, PlayNumKey, out _);
+        int? playNum = ReadInt(store, log, PlayNumKey, "0 is used");
         if (playNum is { } negative and < 0) log.Warn($"the stored {PlayNumKey} {negative.ToString(CultureInfo.InvariantCulture)} is negative; 0 is used.");
         PlayerClass.playNum = playNum is >= 0 ? playNum.Value : 0;
 
         var now = DateTime.UtcNow;
-        if (!store.HasKey(StartDateTimeKey))
+        var date = store.Get(StartDateTimeKey);
+        if (date is null)
         {
             PlayerClass.startDateTime = now;
         }
-        else if (store.KindOf(StartDateTimeKey) != StoredKind.String)
+        else if (date.Value.Kind != StoredKind.String)
         {
-            log.Warn($"the stored {StartDateTimeKey} is not text; the current time is used.");
+            log.Warn($"the stored {StartDateTimeKey} is not text ({Describe(date.Value)}); the current time is used.");
             PlayerClass.startDateTime = now;
         }
         else
         {
-            string text = store.GetString(StartDateTimeKey);
-            if (TryParseDate(text, out var date))
+            string text = date.Value.StringValue ?? "";
+            if (TryParseDate(text, out var parsed))
             {
-                PlayerClass.startDateTime = date;
+                PlayerClass.startDateTime = parsed;
             }
             else
             {
-                log.Warn($"the stored {StartDateTimeKey} \"{text}\" is not a date; the current time is used.");
+                log.Warn($"the stored {StartDateTimeKey} \"{Printable.Excerpt(text)}\" is not a date; the current time is used.");
                 PlayerClass.startDateTime = now;
             }
         }
     }
 
-    /// <summary>True when saved progress exists: the store has "vibration" and "startDateTime".</summary>
+    /// <summary>
+    /// True when saved progress exists: the store has "vibration" and "startDateTime" (a value there that cannot be
+    /// read still counts as there). When it has not, but still holds a level above 1, the first save would write a new
+    /// installation over that level: a copy of the stored file is kept first, and a warning says where.
+    /// </summary>
     public static bool DataCheck()
     {
         var (store, log) = Services();
         log.Write("DataCheck");
-        return store.HasKey(VibrationKey) && store.HasKey(StartDateTimeKey);
+        bool hasVibration = store.HasKey(VibrationKey), hasDate = store.HasKey(StartDateTimeKey);
+        if (hasVibration && hasDate) return true;
+        if (store.Get(LevelKey) is { Kind: StoredKind.Int, IntValue: > 1 } level) KeepPartialStore(store, log, level.IntValue, hasVibration ? $"\"{StartDateTimeKey}\"" : hasDate ? $"\"{VibrationKey}\"" : $"\"{VibrationKey}\" and \"{StartDateTimeKey}\"");
+        return false;
+    }
+
+    static void KeepPartialStore(IKeyValueStore store, Log log, long level, string lacking)
+    {
+        string what = string.Create(CultureInfo.InvariantCulture, $"the saved progress lacks {lacking}, so it counts as a new installation and its level {level} will be saved over");
+        try
+        {
+            if (store.KeepCopy() is { } copy) log.Warn($"{what}; the old file is kept at {copy}.");
+        }
+        catch (StoreException e)
+        {
+            log.Warn($"{what}, and {e.Message}");
+        }
     }
 
     /// <summary>The date in the stored form, with this device's date and time separators and Gregorian digits.</summary>
@@ -167,14 +188,27 @@ public static class MasterData
         return format;
     }
 
-    // An integer key, or null when it is absent or stored as another kind (damaged, with a warning).
-    static int? ReadInt(IKeyValueStore store, Log log, string key, out bool damaged)
+    /// <summary>
+    /// An integer key, or null when it is absent or cannot be read as a 32-bit integer (damaged: one warning names the
+    /// key, the value and <paramref name="consequence"/>).
+    /// </summary>
+    static int? ReadInt(IKeyValueStore store, Log log, string key, string consequence)
     {
-        var kind = store.KindOf(key);
-        damaged = kind is not null and not StoredKind.Int;
-        if (damaged) log.Warn($"the stored {key} is not an integer; its default is used.");
-        return kind == StoredKind.Int ? store.GetInt(key) : null;
+        if (store.Get(key) is not { } value) return null;
+        if (value.Kind == StoredKind.Int && value.IntValue is >= int.MinValue and <= int.MaxValue) return (int)value.IntValue;
+        string why = value.Kind == StoredKind.Int ? "a 32-bit integer" : "an integer";
+        log.Warn($"the stored {key} is not {why} ({Describe(value)}); {consequence}.");
+        return null;
     }
+
+    /// <summary>A stored value for a warning, in its kind and printable: integer 7, float 2.5, text "seven".</summary>
+    static string Describe(StoredValue value) => value.Kind switch
+    {
+        StoredKind.Int => "integer " + value.Text,
+        StoredKind.Float => "float " + value.Text,
+        StoredKind.String => $"text \"{Printable.Excerpt(value.StringValue ?? "")}\"",
+        _ => value.Text,
+    };
 
     static (IKeyValueStore Store, Log Log) Services()
     {

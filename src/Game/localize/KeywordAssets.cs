@@ -16,5 +16,5 @@ public static class KeywordAssets
     /// a scene loads it through its resources.
     /// </summary>
     public static TextAsset LoadTable() =>
-        new("Keyword", File.ReadAllText(Path.Combine(AssetRoot.Resources, TablePath)));
+        new("Keyword", File.ReadAllText(Path.Combine(AssetRoot.Resources, TablePath)), TablePath);
 }

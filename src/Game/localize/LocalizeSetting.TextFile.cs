@@ -1,4 +1,5 @@
 using System.Text;
+using Leverage.Engine.Resources;
 using Leverage.Game.Toolkit;
 
 namespace Leverage.Game.Localize;
@@ -48,7 +49,8 @@ public sealed partial class LocalizeSetting
     /// Reads a keyword table file into a map from key to texts (every line one entry, the header included) and looks
     /// each gathered converter's key up in it. Changes nothing: no converter, text or stored data. A key that is
     /// already in the map fails the import with <see cref="DuplicateTextKeyException"/> (two blank lines are the
-    /// same empty key); file errors reach the caller unchanged.
+    /// same empty key); file errors reach the caller unchanged, and a file larger than
+    /// <see cref="KeywordTable.MaxBytes"/> is refused with a <see cref="TextFileException"/>.
     /// </summary>
     public TextImportReport ImportText(string path)
     {
@@ -56,7 +58,10 @@ public sealed partial class LocalizeSetting
         var map = new Dictionary<string, string[]>(StringComparer.Ordinal);
         var lineOf = new Dictionary<string, int>(StringComparer.Ordinal);
         var order = new List<string>();
-        using (var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+        // Read whole, within the bound of a keyword table: a device or a huge file is refused rather than read for ever.
+        string text;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read)) text = TextFiles.Read(stream, KeywordTable.MaxBytes, path, "keyword table");
+        using (var reader = new StringReader(text))
         {
             int number = 0;
             while (reader.ReadLine() is { } line)

@@ -64,6 +64,25 @@ public sealed partial class LocalizeSetting : Component
     {
         if (!Singleton<LocalizeSetting>.Register(this)) return;
         ChooseLanguage();
+        CheckTable();
+    }
+
+    /// <summary>
+    /// Checks the keyword table once, as it is loaded: a damaged table is reported in one warning that names the file
+    /// and the first faulty line, rather than showing up as texts that silently vanish.
+    /// </summary>
+    void CheckTable()
+    {
+        if (keywordTextAsset is null) return;
+        int languages = KeywordTable.HeaderLanguages(keywordTextAsset.Text);
+        var problems = KeywordTable.Check(keywordTextAsset.Text);
+        if (problems.Count == 0) return;
+        var first = problems[0];
+        string more = problems.Count > 1 ? $" ({problems.Count - 1} more faulty line(s); leverage text check lists them)" : "";
+        string fallback = languages < LanguageCount
+            ? $"; texts in {string.Join(", ", Enum.GetValues<LanguageIndex>().Skip(languages))} keep the scene's own text"
+            : "";
+        Log.Warn($"the keyword table {keywordTextAsset.Source}:{first.Line}: {first.Problem.TrimEnd('.')}{more}{fallback}.");
     }
 
     protected override void Destroyed() => Singleton<LocalizeSetting>.Unregister(this);

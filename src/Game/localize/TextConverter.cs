@@ -25,6 +25,9 @@ public sealed class TextConverter : Component
         var setting = LocalizeSetting.Instance;
         if (setting is null) return;
         languageIndex = setting.languageIndex;
+        // A table whose header has no column for the language (damaged, with a warning at load) has no text for it:
+        // the element keeps its scene text, as for a key the table lacks.
+        if (setting.keywordTextAsset is { } table && (int)languageIndex >= KeywordTable.HeaderLanguages(table.Text)) return;
         var texts = LocalizeSetting.GetKeyword(key, setting.keywordTextAsset);
         if (texts is null) return;
         string text = texts[(int)languageIndex];
