@@ -413,7 +413,9 @@ sealed partial class AssetCompiler
         if (type == typeof(float) || type == typeof(double))
         {
             if (!TryReadDouble(s, out double d)) return Fail(node, where, $"'{s}' is not a number");
-            return new ConstantValue(type == typeof(float) ? (object)(float)d : d);
+            object value = type == typeof(float) ? (object)(float)d : d;
+            if (!double.IsFinite(type == typeof(float) ? (float)d : d)) return Fail(node, where, NotFinite(s, type));
+            return new ConstantValue(value);
         }
         if (type == typeof(decimal))
         {
@@ -434,6 +436,10 @@ sealed partial class AssetCompiler
             return Fail(node, where, $"'{s}' is out of range for {type.Name} ({min}..{max})");
         }
     }
+
+    // An infinite or undefined size, angle or speed breaks physics and drawing far from where it was written.
+    static string NotFinite(string s, Type type) =>
+        $"'{s}' is not a finite number{(type == typeof(float) ? " (a float holds about ±3.4e38)" : "")}; infinities and NaN are refused";
 
     static bool TryReadDouble(string s, out double value)
     {
@@ -516,12 +522,17 @@ sealed partial class AssetCompiler
             var item = seq.Children[i];
             var s = Scalar(item, where, "a number");
             if (s is null) ok = false;
-            else if (TryReadDouble(s, out double d)) values[i] = (float)d;
-            else
+            else if (!TryReadDouble(s, out double d))
             {
                 Fail(item, where, $"'{s}' is not a number");
                 ok = false;
             }
+            else if (!float.IsFinite((float)d))
+            {
+                Fail(item, where, NotFinite(s, typeof(float)));
+                ok = false;
+            }
+            else values[i] = (float)d;
         }
         return ok ? values : null;
     }

@@ -202,6 +202,9 @@ public sealed class ResourceLibrary : SceneSystem
     /// <summary>The resource path of a loaded template, or null for any other object.</summary>
     public string? PathOf(SceneObject template) => _byRoot.TryGetValue(template, out var entry) ? entry.Path : null;
 
+    /// <summary>The file of a loaded template as messages name it ("Stage/Stage3.yaml"), or null for any other object.</summary>
+    public string? FileOf(SceneObject template) => _byRoot.TryGetValue(template, out var entry) ? entry.File.DisplayName : null;
+
     // Other assets -------------------------------------------------------------------------------
 
     /// <summary>

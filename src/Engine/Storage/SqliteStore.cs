@@ -198,8 +198,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         while (reader.Read())
         {
             // A key that is not text (NULL, a number, a blob) is no key anything asks for; the row stays as it is.
-            if (reader.GetFieldType(0) != typeof(string)) continue;
-            string key = reader.GetString(0);
+            if (reader.GetValue(0) is not string key) continue;
             object kind = reader.GetValue(1);
             object value = reader.GetValue(2);
             rows.Add((kind, value) switch
@@ -223,7 +222,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             long i => "integer " + i.ToString(CultureInfo.InvariantCulture),
             double d => "real " + d.ToString("R", CultureInfo.InvariantCulture),
             string text => $"text \"{Printable.Excerpt(text)}\"",
-            byte[] blob => $"a blob of {blob.Length} bytes",
+            byte[] blob => blob.Length == 1 ? "a blob of 1 byte" : $"a blob of {blob.Length} bytes",
             _ => Printable.Excerpt(Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
         };
         string? belongs = kind switch

@@ -74,19 +74,33 @@ public sealed class Font : IDisposable
 
     internal ReadOnlySpan<byte> Data => _data;
 
-    /// <summary>Reads a .ttf or .otf file. Throws for collections and files that are not fonts.</summary>
+    /// <summary>The largest font file read; the shipped subsets are a few hundred kilobytes.</summary>
+    public const long MaxFileBytes = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a .ttf or .otf file. Throws <see cref="InvalidDataException"/>, naming the file, for collections, files
+    /// that are not fonts and fonts that are cut short or damaged (every table must lie inside the file, so that the
+    /// rasteriser is never handed a table that runs past the end).
+    /// </summary>
     public static Font Load(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"No font file at {path}.", path);
+        if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException($"{path} is larger than any font the game uses ({MaxFileBytes:N0} bytes at most).");
         var data = File.ReadAllBytes(path);
         try
         {
             var covered = OpenTypeTables.ReadCoverage(data, out int unitsPerEm, out int ascender, out int descender, out int lineGap, out var typo);
+            if (unitsPerEm <= 0 || ascender <= descender) throw new InvalidDataException("its metrics are damaged (no em size, or no line height).");
             return new Font(System.IO.Path.GetFileNameWithoutExtension(path), path, data, covered, unitsPerEm, ascender, descender, lineGap, typo);
         }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        catch (InvalidDataException e)
         {
-            throw new InvalidDataException($"{path} is not a readable TrueType or OpenType font.", e);
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            // ArgumentOutOfRangeException: a read past the end of a table or of the file.
+            throw new InvalidDataException($"{path} is not a readable TrueType or OpenType font (it is damaged or cut short).", e);
         }
     }
 
@@ -176,13 +190,17 @@ internal static class OpenTypeTables
         {
             var record = span.Slice(12 + i * 16, 16);
             uint tag = BinaryPrimitives.ReadUInt32BigEndian(record);
-            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            // A cut-short file loses its last tables; the rasteriser must never read past the end.
+            if (offset + length > data.Length)
+                throw new InvalidDataException($"the table '{TagText(tag)}' runs past the end of the file (cut short?).");
             switch (tag)
             {
-                case 0x636D6170: cmap = offset; break;
-                case 0x68656164: head = offset; break;
-                case 0x68686561: hhea = offset; break;
-                case 0x4F532F32: os2 = offset; break;
+                case 0x636D6170: cmap = (int)offset; break;
+                case 0x68656164: head = (int)offset; break;
+                case 0x68686561: hhea = (int)offset; break;
+                case 0x4F532F32: os2 = (int)offset; break;
             }
         }
         if (cmap < 0 || head < 0 || hhea < 0) throw new InvalidDataException("The font lacks a cmap, head or hhea table.");
@@ -199,6 +217,17 @@ internal static class OpenTypeTables
             if (a > d) typo = (a, d, g);
         }
         return ReadCmap(span, cmap);
+    }
+
+    static string TagText(uint tag)
+    {
+        Span<char> text = stackalloc char[4];
+        for (int i = 0; i < 4; i++)
+        {
+            char c = (char)((tag >> (24 - 8 * i)) & 0xFF);
+            text[i] = c is >= ' ' and <= '~' ? c : '?';
+        }
+        return new string(text);
     }
 
     static int[] ReadCmap(ReadOnlySpan<byte> data, int cmap)
@@ -238,6 +267,8 @@ internal static class OpenTypeTables
             int start = (int)BinaryPrimitives.ReadUInt32BigEndian(group);
             int end = (int)BinaryPrimitives.ReadUInt32BigEndian(group[4..]);
             int glyph = (int)BinaryPrimitives.ReadUInt32BigEndian(group[8..]);
+            // Damaged groups could name billions of characters; Unicode ends at U+10FFFF.
+            if (start < 0 || end > 0x10FFFF || start > end) throw new InvalidDataException("its character map is damaged.");
             for (int c = start; c <= end; c++)
                 if (glyph + (c - start) != 0) covered.Add(c);
         }

@@ -57,7 +57,10 @@ public sealed class PlayManager : Component
         int count = Status.stages.Count;
         int n = ChooseStage(level, count, previous, random);
 
-        var stage = Scene.Resources.Instantiate("Stage/Stage" + n.ToString(CultureInfo.InvariantCulture));
+        // A stage that lost its character or its goal is refused here, by file, rather than failing once play starts.
+        var template = Scene.Resources.Load("Stage/Stage" + n.ToString(CultureInfo.InvariantCulture));
+        StageCheck.Require(template, Scene.Resources.FileOf(template) ?? template.Name);
+        var stage = Scene.Resources.Instantiate(template);
         Status.currentStage = stage;
         Status.playing = true;
         Status.player = Scene.FindWithTag("Player");

@@ -58,6 +58,11 @@ public class TemplateErrorTests
         { "name: A\n  tag: B\n", new[] { "Bad/Case.yaml:2:", "YAML syntax" } },
         { "name: A\nname: B\n", new[] { "Bad/Case.yaml:2:1:", "YAML syntax", "Duplicate key" } },
         { "", new[] { "Bad/Case.yaml:1:1: the file is empty" } },
+        { "components:\n  - ProbeController: { Setting: { length: 1e999 } }\n", new[] { "2:43:", "field 'Setting.length'", "'1e999' is not a finite number" } },
+        { "components:\n  - ProbeController: { Setting: { speedLimit: 3.5e38 } }\n", new[] { "field 'Setting.speedLimit'", "'3.5e38' is not a finite number" } },
+        { "components:\n  - ProbeController: { Setting: { weight: .nan } }\n", new[] { "field 'Setting.weight'", "'.nan' is not a finite number" } },
+        { "components:\n  - ProbeController: { Setting: { center: [0, -.inf, 0] } }\n", new[] { "field 'Setting.center'", "'-.inf' is not a finite number" } },
+        { "transform: { scale: .NaN }\n", new[] { "1:21:", "field 'transform.scale'", "not a finite number" } },
         { "name: A\n---\nname: B\n", new[] { "Bad/Case.yaml:3:1:", "more than one YAML document" } },
     };
 

@@ -73,6 +73,40 @@ public sealed class KeywordTableTests
         Assert.Contains(fault, e.Message);
     }
 
+    /// <summary>What a spreadsheet, a careless paste or a broken copy leaves in a table, and the words that name it.</summary>
+    public static TheoryData<string, int, string> Damage() => new()
+    {
+        { "KEY,JP,EN,ZH_CN\nA,あ,\"a,啊", 2, "unmatched double quote" },
+        { "KEY,JP,EN,ZH_CN\nA,あ,\"a\",啊", 2, "quoted field" },
+        { "KEY,JP,EN,ZH_CN\nA,あ,a,啊\n\uFEFFKEY,JP,EN,ZH_CN", 3, "byte-order mark at column 1" },
+        { "\uFEFF\uFEFFKEY,JP,EN,ZH_CN\nA,あ,a,啊", 1, "header" },
+        { "KEY,JP,EN,ZH_CN\nA,あ,a\0,啊", 2, "control character (\\x00) at column 6" },
+        { "KEY,JP,EN,ZH_CN\nA,あ,\u001b[2Ja,啊", 2, "control character (\\x1B)" },
+        { "KEY,JP,EN,ZH_CN\nA,あ," + new string('x', 50_000) + ",啊", 2, "the EN text of \"A\" is 50,000 characters long" },
+        { "KEY,JP,EN,ZH_CN\nA,あ," + new string('x', 5_000_000) + ",啊", 1, "a keyword table is at most 1,048,576" },
+        { "KEY,JP,EN,ZH_CN\n" + new string('k', 2000) + ",あ,a,啊", 2, "the key is 2,000 characters long" },
+        { "KEY,JP,EN,ZH_CN\n" + string.Concat(Enumerable.Repeat("K,あ,a,啊\n", 200_000)), 1, "a keyword table is at most" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Damage_a_table_should_never_hold_is_named_at_its_line(string text, int line, string fault)
+    {
+        var e = Assert.Throws<KeywordTableException>(() => KeywordTable.Parse(text, "Bad.csv"));
+        Assert.Equal(line, e.Line);
+        Assert.Contains(fault, e.Message);
+        Assert.True(e.Message.Length < 300, "the message quotes a short excerpt at most");
+        var problem = Assert.Single(KeywordTable.Check(text), p => p.Line == line);
+        Assert.Contains(fault, problem.Problem);
+    }
+
+    [Fact]
+    public void The_check_lists_every_faulty_line_once()
+    {
+        var problems = KeywordTable.Check("KEY,JP,EN\nA,あ,a,啊\nB,い\nA,う,c,次\nC,え,\"e,得");
+        Assert.Equal([1, 3, 4, 5], problems.Select(p => p.Line));
+    }
+
     [Fact]
     public void A_byte_order_mark_before_the_header_is_accepted()
     {

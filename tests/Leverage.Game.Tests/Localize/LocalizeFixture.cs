@@ -10,9 +10,11 @@ namespace Leverage.Game.Tests.Localize;
 sealed class LocalizeFixture : IDisposable
 {
     public LocalizeFixture(SystemLanguage device, string? table = null,
-        LocalizeSetting.LocalizeType type = LocalizeSetting.LocalizeType.Auto, LocalizeSetting.LanguageIndex manual = LocalizeSetting.LanguageIndex.JP)
+        LocalizeSetting.LocalizeType type = LocalizeSetting.LocalizeType.Auto, LocalizeSetting.LanguageIndex manual = LocalizeSetting.LanguageIndex.JP,
+        Action<string>? onWarning = null)
     {
         Scene = new Scene(new SceneServices { App = new AppIdentity(AppPlatform.Desktop, device) });
+        if (onWarning is not null) Scene.Log.Warned += onWarning;
         Host = new GameHost(Scene);
         // Held while its fields are filled, as a scene file would: the language is chosen at creation.
         var manager = new SceneObject("Localize", Scene, held: true);
