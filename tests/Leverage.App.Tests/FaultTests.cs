@@ -325,7 +325,13 @@ public class FaultTests(Xunit.Abstractions.ITestOutputHelper output)
     };
 
     [Fact]
-    public void Random_command_lines_end_with_a_status_and_at_most_a_one_line_error()
+    public void Random_command_lines_end_with_a_status_and_at_most_a_one_line_error() => CommandLines(seed: null);
+
+    /// <summary>The seed under which the search first met the response-file crash (an "@" word naming a folder).</summary>
+    [Fact]
+    public void The_command_line_seed_that_found_the_response_file_crash_stays_a_case() => CommandLines(seed: "2j-PPxRxwPc1", iterations: 200);
+
+    static void CommandLines(string? seed, int iterations = 100_000)
     {
         using var cli = new CliHarness();
         string good = Path.Combine(cli.DataDir, "good.txt");
@@ -333,8 +339,15 @@ public class FaultTests(Xunit.Abstractions.ITestOutputHelper output)
         File.WriteAllText(good, "1 tap 270 560\n");
         File.WriteAllText(bad, "1 tap 270\nfly away\n");
         string[] files = [good, bad, Path.Combine(cli.DataDir, "missing.txt"), cli.DataDir, Path.Combine(cli.DataDir, "out.csv")];
+        // Words that a parser with response files would read as files of more words: a folder, a file naming itself,
+        // a file of options, an endless device.
+        string self = Path.Combine(cli.DataDir, "self.rsp");
+        File.WriteAllText(self, "@" + self + "\n");
+        string options = Path.Combine(cli.DataDir, "options.rsp");
+        File.WriteAllText(options, "--headless\n--frames\n1\n@" + self + "\n");
+        string[] atWords = ["@" + cli.DataDir, "@" + self, "@" + options, "@" + good, "@/dev/zero", "@", "@@", "@" + Path.Combine(cli.DataDir, "missing.rsp")];
         string[] subcommands = ["store", "text", "analytics"];
-        var words = Gen.Frequency((8, Gen.OneOf(ArgumentWords)), (1, Gen.OneOf(files)), (1, Gen.String[0, 6]));
+        var words = Gen.Frequency((8, Gen.OneOf(ArgumentWords)), (1, Gen.OneOf(files)), (1, Gen.String[0, 6]), (1, Gen.OneOf(atWords)));
         words.Array[0, 7].Sample(args =>
         {
             // The game itself runs headless for two frames (first, so no random option can take them as its value);
@@ -350,7 +363,8 @@ public class FaultTests(Xunit.Abstractions.ITestOutputHelper output)
                 Assert.True(cli.ErrLines.Length == 1 && cli.ErrLines[0].StartsWith("leverage", StringComparison.Ordinal), $"{shown}: {cli.Err}");
             }
             if (code == 1) Assert.True(cli.Err.Contains("leverage", StringComparison.Ordinal), $"{shown} failed silently");
-        }, iter: 100_000, time: FuzzSeconds, threads: 1, print: a => string.Join(" ", a.Select(x => $"'{x}'")));
+            Assert.DoesNotContain("   at ", cli.Err);
+        }, seed: seed, iter: iterations, time: seed is null ? FuzzSeconds : -1, threads: 1, print: a => string.Join(" ", a.Select(x => $"'{x}'")));
     }
 
     // ---- Damaged saved values ------------------------------------------------------------------------------
