@@ -198,7 +198,7 @@ public sealed partial class ReliabilityTests(Xunit.Abstractions.ITestOutputHelpe
         { "Resources/Stage/Stage5.yaml", "tag: Goal=>tag: Untagged", ["Stage/Stage5.yaml", "tagged \"Goal\""] },
         { "Resources/Stage/Stage7.yaml", "tag: Player=>tag: Untagged", ["Stage/Stage7.yaml", "tagged \"Player\""] },
         { "Fonts/" + Leverage.Engine.UI.FontLibrary.JapaneseFile, "half", [Leverage.Engine.UI.FontLibrary.JapaneseFile, "cut short"] },
-        { "Scenes/main.yaml", "fieldOfView: 50=>fieldOfView: 1e999", ["Scenes/main.yaml:8:", "'1e999' is not a finite number"] },
+        { "Scenes/main.yaml", "FieldOfView: 50=>FieldOfView: 1e999", ["Scenes/main.yaml:8:", "'1e999' is not a finite number"] },
     };
 
     [Theory]
