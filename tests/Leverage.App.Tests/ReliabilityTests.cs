@@ -192,18 +192,19 @@ public sealed partial class ReliabilityTests(Xunit.Abstractions.ITestOutputHelpe
         return target;
     }
 
-    public static TheoryData<string, string, string[]> DamagedAssets() => new()
+    /// <summary>The damaged file, the damage, the level that builds it (0 for none), and what the error line names.</summary>
+    public static TheoryData<string, string, int, string[]> DamagedAssets() => new()
     {
-        { "Resources/Stage/Stage3.yaml", "half", ["Stage/Stage3.yaml"] },
-        { "Resources/Stage/Stage5.yaml", "tag: Goal=>tag: Untagged", ["Stage/Stage5.yaml", "tagged \"Goal\""] },
-        { "Resources/Stage/Stage7.yaml", "tag: Player=>tag: Untagged", ["Stage/Stage7.yaml", "tagged \"Player\""] },
-        { "Fonts/" + Leverage.Engine.UI.FontLibrary.JapaneseFile, "half", [Leverage.Engine.UI.FontLibrary.JapaneseFile, "cut short"] },
-        { "Scenes/main.yaml", "FieldOfView: 50=>FieldOfView: 1e999", ["Scenes/main.yaml:8:", "'1e999' is not a finite number"] },
+        { "Resources/Stage/Stage3.yaml", "half", 3, ["Stage/Stage3.yaml"] },
+        { "Resources/Stage/Stage5.yaml", "tag: Goal=>tag: Untagged", 5, ["Stage/Stage5.yaml", "tagged \"Goal\""] },
+        { "Resources/Stage/Stage1.yaml", "tag: Player=>tag: Untagged", 0, ["Stage/Stage1.yaml", "tagged \"Player\""] },
+        { "Fonts/" + Leverage.Engine.UI.FontLibrary.JapaneseFile, "half", 0, [Leverage.Engine.UI.FontLibrary.JapaneseFile, "cut short"] },
+        { "Scenes/main.yaml", "FieldOfView: 50=>FieldOfView: 1e999", 0, ["Scenes/main.yaml:8:", "'1e999' is not a finite number"] },
     };
 
     [Theory]
     [MemberData(nameof(DamagedAssets))]
-    public void A_damaged_asset_is_one_error_line_naming_the_file_and_status_1(string file, string damage, string[] named)
+    public void A_damaged_asset_is_one_error_line_naming_the_file_and_status_1(string file, string damage, int level, string[] named)
     {
         string assets = CopyAssets();
         string path = Path.Combine(assets, file);
@@ -220,7 +221,8 @@ public sealed partial class ReliabilityTests(Xunit.Abstractions.ITestOutputHelpe
             File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
         }
         var env = new Dictionary<string, string> { ["LEVERAGE_ASSETS"] = assets };
-        var (code, _, err) = GameProcess.Run(env, "--headless", "--data-dir", _cli.DataDir, "--frames", "30");
+        string[] args = ["--headless", "--data-dir", _cli.DataDir, "--frames", "30", .. level > 0 ? ["--level", level.ToString(CultureInfo.InvariantCulture)] : Array.Empty<string>()];
+        var (code, _, err) = GameProcess.Run(env, args);
         Assert.True(code == 1, $"status {code}: {err}");
         string line = Assert.Single(err.TrimEnd().ReplaceLineEndings("\n").Split('\n'));
         Assert.StartsWith("leverage: ", line);

@@ -181,6 +181,8 @@ public sealed class PackageTests(PackageFixture package)
         // What the game's run wrote (saved progress, analytics) is the player's; everything install.sh made is gone.
         var after = Snapshot(local);
         after.RemoveAll(e => System.Text.RegularExpressions.Regex.IsMatch(e, "^(d state|[df] state/.*)$"));
+        // The lock a running game holds on its data directory stays there as an empty file, the player's like the saves.
+        after.RemoveAll(e => e.StartsWith("f share/leverage/" + Leverage.Engine.Storage.DataDirectoryLock.FileName + " ", StringComparison.Ordinal));
         if (kind == "empty home")
             after.RemoveAll(e => System.Text.RegularExpressions.Regex.IsMatch(e, "^(d share|[df] share/leverage(/.*)?)$"));
         if (after.Count == 0) after.Add("(none)");
