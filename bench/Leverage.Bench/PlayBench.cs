@@ -96,7 +96,7 @@ public static class PlayBench
     static FrameFigures Rendered(int width, int height)
     {
         using var window = new GameWindow(new WindowOptions { Width = width, Height = height, Resizable = false });
-        using var scene = StageRun.BuildScene(Stage);
+        using var scene = StageRun.BuildScene(Stage, window.Graphics);
         var plan = SteadyPlan(WarmupFrames + RenderedFrames + 120);
         var input = new PlanInput(plan, StageRun.StartTap(scene), StageRun.PressPoint(scene));
         // No frame-rate cap: the cost of a frame, not the wait for the next one.

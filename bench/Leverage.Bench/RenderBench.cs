@@ -1,12 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Leverage.Engine.Mathematics;
+using Leverage.Engine.Platform;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Raylib_cs;
 using Color = Leverage.Engine.Mathematics.Color;
 using Material = Leverage.Engine.Rendering.Material;
-using Shader = Leverage.Engine.Rendering.Shader;
 
 namespace Leverage.Bench;
 
@@ -19,6 +19,7 @@ namespace Leverage.Bench;
 public class RenderBench
 {
     Scene _scene = null!;
+    RenderContext _graphics = null!;
     Light _sun = null!;
 
     [Params(true, false)]
@@ -30,7 +31,8 @@ public class RenderBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(540, 960, "render bench");
-        _scene = new Scene { RenderingEnabled = true };
+        _graphics = RenderContext.ForOpenWindow();
+        _scene = new Scene(new SceneServices { Graphics = _graphics }) { RenderingEnabled = true };
         _scene.Screen.Resize(540, 960);
         var cam = new SceneObject("Main Camera", _scene) { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 6, -14);
@@ -43,7 +45,7 @@ public class RenderBench
         var kinds = new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder };
         for (int i = 0; i < 30; i++)
         {
-            var m = new Material(Shader.Find("Standard"));
+            var m = new Material(_graphics.FindShader("Standard"));
             m.Color = Color.Lerp(Color.FromBytes(0xD9, 0x8B, 0x6A), Color.FromBytes(0x6A, 0x9C, 0xA8), i / 29f);
             var o = Primitive.Create(kinds[i % 4], _scene, "P" + i, m);
             o.Transform.Position = new Vector3((i % 6 - 2.5f) * 2f, 0.5f + i / 6 * 0.2f, (i / 6 - 2f) * 2f);
@@ -56,7 +58,7 @@ public class RenderBench
     {
         _sun.Shadows = Shadows ? LightShadows.Soft : LightShadows.None;
         _scene.RunFrame(1.0 / 60.0, default);
-        Graphics.Finish();
+        _graphics.Finish();
     }
 
     [Benchmark(Description = "frame: 30 lit primitives, 540x960")]
@@ -66,6 +68,7 @@ public class RenderBench
     public void Cleanup()
     {
         _scene.Dispose();
+        _graphics.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Leverage.Engine.Hosting;
-using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Leverage.Game.Boot;
 
@@ -25,7 +24,7 @@ public class SandboxBench
     public void Setup()
     {
         if (Rendered) _window = new GameWindow(new WindowOptions { Width = 540, Height = 960, Hidden = true, Resizable = false, Antialiasing = false, Title = "sandbox bench" });
-        _scene = GameScene.Build(new GameSceneOptions { Name = "sandbox" });
+        _scene = GameScene.Build(new GameSceneOptions { Name = "sandbox", Graphics = _window?.Graphics });
         _host = new GameHost(_scene, new HostOptions { Window = _window, Uncapped = true });
         // Let the pile fall and settle so the benchmark measures the steady state.
         for (int i = 0; i < 240; i++) Frame();
@@ -34,7 +33,7 @@ public class SandboxBench
     void Frame()
     {
         _host.RunFrame();
-        if (Rendered) Graphics.Finish();
+        _window?.Graphics.Finish();
     }
 
     [Benchmark(Description = "sandbox frame")]

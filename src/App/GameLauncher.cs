@@ -79,6 +79,7 @@ public static class GameLauncher
                 ForceLog = options.Log,
                 LogWriter = options.Log ? error : null,
                 WarningWriter = error,
+                Graphics = window?.Graphics,
             });
             phases?.Mark("scene build");
             // Every "tap @PATH" is checked against the built scene now, rather than when its frame comes.

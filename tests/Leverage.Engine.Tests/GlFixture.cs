@@ -1,4 +1,7 @@
 using Leverage.Engine.Hosting;
+using Leverage.Engine.Platform;
+using Leverage.Engine.Rendering;
+using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.Tests;
 
@@ -25,6 +28,12 @@ public sealed class GlFixture : IDisposable
     }
 
     public GameWindow Window { get; }
+
+    /// <summary>The window's render context, shared by every scene and draw of the collection.</summary>
+    public RenderContext Graphics => Window.Graphics;
+
+    /// <summary>A scene that draws with the window (its services otherwise the defaults).</summary>
+    public Scene NewScene(SceneServices? services = null) => new(new SceneServices { Store = services?.Store, App = services?.App, Graphics = Graphics });
 
     public void Dispose() => Window.Dispose();
 }

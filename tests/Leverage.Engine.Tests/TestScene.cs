@@ -1,5 +1,7 @@
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
+using Leverage.Engine.Platform;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.Tests;
@@ -7,9 +9,10 @@ namespace Leverage.Engine.Tests;
 /// <summary>Tiny builders for engine tests: a scene, a headless host stepping 1/60 s frames, a shared event list.</summary>
 public sealed class TestScene : IDisposable
 {
-    public TestScene(IInputSource? input = null)
+    /// <summary>Give the GL fixture's render context (<paramref name="graphics"/>) to tests that draw.</summary>
+    public TestScene(IInputSource? input = null, RenderContext? graphics = null)
     {
-        Scene = new Scene();
+        Scene = new Scene(new SceneServices { Graphics = graphics });
         Host = new GameHost(Scene, input);
     }
 

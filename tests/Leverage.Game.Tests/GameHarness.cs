@@ -39,6 +39,7 @@ public sealed class GameHarness : IDisposable
             AnalyticsDirectory = _stateDir,
             ForceLog = log,
             Prepare = s => lines = s.Log.Capture(),
+            Graphics = window?.Graphics,
         });
         Lines = lines!;
         Ads = Scene.GetSystem<AdService>();

@@ -2,7 +2,6 @@ using System.Globalization;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Particles;
-using Leverage.Engine.Rendering;
 using Leverage.Engine.Resources;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Tweens;
@@ -23,8 +22,9 @@ public readonly record struct SceneCounts(int Objects, int Components, int Mater
             foreach (var c in o.Components)
                 if (c is ParticleSystem) particles++;
         }
-        return new SceneCounts(scene.AllObjects.Count, components, RenderStats.LiveMaterials, RenderStats.LiveRenderTextures,
-            RenderStats.PooledRenderTextures, scene.Routines.Count, scene.FindSystem<TweenRunner>()?.ActiveCount ?? 0, particles);
+        var stats = scene.Graphics.Stats;
+        return new SceneCounts(scene.AllObjects.Count, components, stats.LiveMaterials, stats.LiveRenderTextures,
+            stats.PooledRenderTextures, scene.Routines.Count, scene.FindSystem<TweenRunner>()?.ActiveCount ?? 0, particles);
     }
 }
 

@@ -3,6 +3,7 @@ using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Physics;
 using Leverage.Engine.Platform;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Leverage.Game.Boot;
 using Leverage.Game.Flow;
@@ -33,9 +34,12 @@ public static class StageRun
     // every preset has alike.
     static readonly Lock FirstFrameGate = new();
 
-    /// <summary>The main scene as the headless game builds it, with progress preset to <paramref name="level"/>.</summary>
-    public static Scene BuildScene(int level) =>
-        GameScene.Build(new GameSceneOptions { Store = ProgressPreset.ForLevel(level), Language = SystemLanguage.English });
+    /// <summary>
+    /// The main scene as the headless game builds it, with progress preset to <paramref name="level"/>; with a
+    /// window's <paramref name="graphics"/> it can be drawn.
+    /// </summary>
+    public static Scene BuildScene(int level, RenderContext? graphics = null) =>
+        GameScene.Build(new GameSceneOptions { Store = ProgressPreset.ForLevel(level), Language = SystemLanguage.English, Graphics = graphics });
 
     /// <summary>Builds the scene preset to <paramref name="level"/> and runs its first frame (safe on parallel workers).</summary>
     static (Scene Scene, GameHost Host) Begin(int level, Func<Scene, IInputSource> input)

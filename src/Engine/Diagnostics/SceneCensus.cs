@@ -1,6 +1,5 @@
 using System.Globalization;
 using Leverage.Engine.Particles;
-using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Tweens;
 
@@ -14,7 +13,8 @@ namespace Leverage.Engine.Diagnostics;
 /// <remarks>
 /// Objects, components and routines under <c>exclude</c> (the stage of the moment, whose size varies from stage to stage)
 /// are left out, so censuses taken with different stages built compare. Templates are counted on their own: they
-/// are loaded on first use and kept, a cache like the renderer's, whose counts are process-wide.
+/// are loaded on first use and kept, a cache like the renderer's; the renderer's counts are those of the scene's render
+/// context, which a window's scenes share.
 /// </remarks>
 public readonly record struct SceneCensus(
     int Objects,
@@ -53,6 +53,7 @@ public readonly record struct SceneCensus(
             foreach (var r in running)
                 if (IsUnder(r.Owner.Object, exclude)) routines--;
         }
+        var stats = scene.Graphics.Stats;
         return new SceneCensus(
             objects,
             components,
@@ -60,13 +61,13 @@ public readonly record struct SceneCensus(
             scene.FindSystem<TweenRunner>()?.ActiveCount ?? 0,
             scene.FindSystem<ParticleSimulation>()?.Count ?? 0,
             templates,
-            RenderStats.LiveMaterials,
-            RenderStats.LiveRenderTextures,
-            RenderStats.PooledRenderTextures,
-            RenderStats.TemporaryRenderTexturesInUse,
-            RenderStats.LiveMeshes,
-            RenderStats.LiveTextures,
-            RenderStats.LiveShaders);
+            stats.LiveMaterials,
+            stats.LiveRenderTextures,
+            stats.PooledRenderTextures,
+            stats.TemporaryRenderTexturesInUse,
+            stats.LiveMeshes,
+            stats.LiveTextures,
+            stats.LiveShaders);
     }
 
     static bool IsUnder(SceneObject? obj, SceneObject root)

@@ -61,6 +61,8 @@ public sealed class GameHost
         if (options.FixedDelta is { } fixedDelta && !(fixedDelta > 0 && double.IsFinite(fixedDelta)))
             throw new ArgumentOutOfRangeException(nameof(options), fixedDelta, "A frame must last a positive, finite time.");
         options.Window?.EnsureOpen();
+        if (options.Window is { } window && scene.Graphics != window.Graphics)
+            throw new ArgumentException("The scene was made without the window's render context: build it with SceneServices.Graphics = the window's Graphics.", nameof(scene));
         Scene = scene;
         Window = options.Window;
         FixedDelta = options.FixedDelta ?? (Window is null ? DefaultDelta : null);

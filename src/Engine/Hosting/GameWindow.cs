@@ -1,3 +1,4 @@
+using Leverage.Engine.Rendering;
 using Raylib_cs;
 
 namespace Leverage.Engine.Hosting;
@@ -18,8 +19,9 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The window and its GL context. There is one per process (raylib keeps global state): open it before the scene
-/// is built, so GPU resources can load, and close it last. A <see cref="GameHost"/> given the window draws each
+/// The window, its GL context and the render context that owns what rendering keeps on it (<see cref="Graphics"/>).
+/// There is one per process (raylib keeps global state): open it before the scene is built, build the scene with
+/// <c>SceneServices.Graphics = window.Graphics</c> so GPU resources can load, and close the window last. A <see cref="GameHost"/> given the window draws each
 /// frame of its scene into the window's back buffer; several hosts (tests) may use one window in turn.
 /// </summary>
 public sealed class GameWindow : IDisposable
@@ -47,9 +49,13 @@ public sealed class GameWindow : IDisposable
                 throw new InvalidOperationException("The window could not be opened: the window system refused it (run under xvfb-run, or use --headless).");
         }
         _open = this;
+        Graphics = RenderContext.ForOpenWindow();
         // Escape is the handheld back key, handled by the game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
     }
+
+    /// <summary>The window's render context: give it to the scenes drawn here (several, in turn, in tests).</summary>
+    public RenderContext Graphics { get; }
 
     /// <summary>False once closed.</summary>
     public bool IsOpen => _open == this;
@@ -104,6 +110,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        Graphics.Dispose();
         Raylib.CloseWindow();
         _open = null;
     }

@@ -23,6 +23,11 @@ public enum RenderPassKind
 /// </summary>
 public sealed class CameraPass
 {
+    internal CameraPass(RenderContext graphics) => Graphics = graphics;
+
+    /// <summary>The render context drawing: draw meshes with its <see cref="RenderContext.DrawMesh(Mesh, in Matrix4x4, Material, int, CameraPass?, int)"/>.</summary>
+    public RenderContext Graphics { get; }
+
     public Camera Camera { get; internal set; } = null!;
 
     public RenderPassKind Pass { get; internal set; }
@@ -52,6 +57,9 @@ public sealed class CameraPass
 
     /// <summary>The pass of <see cref="OverrideMaterial"/> (or of the renderer's material) to draw; −1 for every pass.</summary>
     public int ShaderPass { get; internal set; } = -1;
+
+    /// <summary>The sub-mesh a command buffer asks for; −1 for the whole mesh (the camera's own passes).</summary>
+    public int SubMesh { get; internal set; } = -1;
 
     /// <summary>The material a renderer should draw with in this pass: the override when there is one, else its own.</summary>
     public Material? MaterialFor(Material? own) => OverrideMaterial ?? own;

@@ -61,7 +61,7 @@ public readonly struct RenderTargetIdentifier
 
 /// <summary>
 /// A recorded list of rendering commands, replayed each time it runs: executed at once
-/// (<see cref="Graphics.ExecuteCommandBuffer"/>), or attached to a camera event (<see cref="Camera.AddCommandBuffer"/>)
+/// (<see cref="RenderContext.ExecuteCommandBuffer"/>), or attached to a camera event (<see cref="Camera.AddCommandBuffer"/>)
 /// or a light event (<see cref="Light.AddCommandBuffer"/>). Temporary textures it gets and does not release are
 /// freed when the camera that ran it has finished rendering (or at once after an immediate execution).
 /// </summary>
@@ -88,6 +88,7 @@ public sealed class CommandBuffer : IDisposable
         public RenderTargetIdentifier A, B;
         public Material? Material;
         public int Pass;
+        public int SubMesh;
         public Renderer? Renderer;
         public Mesh? Mesh;
         public int NameId;
@@ -119,19 +120,28 @@ public sealed class CommandBuffer : IDisposable
     public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor) =>
         Commands.Add(new Command { Op = Op.Clear, ClearDepth = clearDepth, ClearColor = clearColor, Color = backgroundColor });
 
-    /// <summary>Draws <paramref name="renderer"/> with <paramref name="material"/> (its own when null), one pass or every pass (−1).</summary>
+    /// <summary>
+    /// Draws sub-mesh <paramref name="submeshIndex"/> of <paramref name="renderer"/> with <paramref name="material"/>
+    /// (its own when null), one pass or every pass (−1). Renderers without sub-meshes have only sub-mesh 0; a
+    /// sub-mesh the renderer's mesh lacks when the buffer runs draws nothing.
+    /// </summary>
     public void DrawRenderer(Renderer renderer, Material? material, int submeshIndex = 0, int shaderPass = -1)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        Commands.Add(new Command { Op = Op.DrawRenderer, Renderer = renderer, Material = material, Pass = shaderPass });
+        ArgumentOutOfRangeException.ThrowIfNegative(submeshIndex);
+        Commands.Add(new Command { Op = Op.DrawRenderer, Renderer = renderer, Material = material, SubMesh = submeshIndex, Pass = shaderPass });
     }
 
-    /// <summary>Draws a mesh at a world matrix (row vectors) with a material pass (−1 for every pass).</summary>
+    /// <summary>
+    /// Draws sub-mesh <paramref name="submeshIndex"/> of a mesh at a world matrix (row vectors) with a material pass
+    /// (−1 for every pass); a sub-mesh the mesh lacks when the buffer runs draws nothing.
+    /// </summary>
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int submeshIndex = 0, int shaderPass = -1)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        Commands.Add(new Command { Op = Op.DrawMesh, Mesh = mesh, Matrix = matrix, Material = material, Pass = shaderPass });
+        ArgumentOutOfRangeException.ThrowIfNegative(submeshIndex);
+        Commands.Add(new Command { Op = Op.DrawMesh, Mesh = mesh, Matrix = matrix, Material = material, SubMesh = submeshIndex, Pass = shaderPass });
     }
 
     /// <summary>A full-screen draw of <paramref name="source"/> into <paramref name="destination"/>: a copy without a material.</summary>

@@ -1,26 +1,25 @@
-using System.Numerics;
-
 namespace Leverage.Engine.Rendering;
 
 /// <summary>Replays command buffers for one camera render (or one immediate execution) and owns their temporaries.</summary>
 internal sealed class CommandExecutor
 {
+    readonly RenderContext _graphics;
     readonly List<(int Id, RenderTexture Texture)> _temps = new();
-    readonly CameraPass _context = new();
+    readonly CameraPass _context;
     Camera? _camera;
     RenderTexture? _cameraTarget;
-
-    /// <summary>The executor of the camera rendering now, if any.</summary>
-    public static CommandExecutor? Current { get; private set; }
-
-    public static CommandExecutor Standalone { get; } = new();
-
     CommandExecutor? _previous;
+
+    public CommandExecutor(RenderContext graphics)
+    {
+        _graphics = graphics;
+        _context = new CameraPass(graphics);
+    }
 
     public void Begin(Camera? camera, RenderTexture? cameraTarget = null, CameraPass? context = null)
     {
-        _previous = Current;
-        Current = this;
+        _previous = _graphics.CurrentExecutor;
+        _graphics.CurrentExecutor = this;
         _camera = camera;
         _cameraTarget = cameraTarget;
         if (context is not null)
@@ -36,9 +35,9 @@ internal sealed class CommandExecutor
         }
         else
         {
-            _context.View = Graphics.View;
-            _context.Projection = Graphics.Projection;
-            _context.ViewProjection = Graphics.ViewProjection;
+            _context.View = _graphics.View;
+            _context.Projection = _graphics.Projection;
+            _context.ViewProjection = _graphics.ViewProjection;
             if (Camera.Main is { } main) _context.Camera = main;
         }
     }
@@ -46,9 +45,9 @@ internal sealed class CommandExecutor
     /// <summary>Frees the temporaries the buffers left.</summary>
     public void End()
     {
-        for (int i = 0; i < _temps.Count; i++) RenderTexture.ReleaseTemporary(_temps[i].Texture);
+        for (int i = 0; i < _temps.Count; i++) _graphics.ReleaseTemporary(_temps[i].Texture);
         _temps.Clear();
-        Current = _previous;
+        _graphics.CurrentExecutor = _previous;
         _previous = null;
         _camera = null;
         _cameraTarget = null;
@@ -68,12 +67,12 @@ internal sealed class CommandExecutor
             case 0:
                 return t.Texture;
             case 1:
-                return Temp(t.NameId) ?? Shader.GetGlobalTextureById(t.NameId) as RenderTexture;
+                return Temp(t.NameId) ?? _graphics.GetGlobalTexture(t.NameId) as RenderTexture;
             default:
                 return t.Builtin switch
                 {
-                    BuiltinRenderTextureType.CurrentActive => Graphics.ActiveTarget,
-                    BuiltinRenderTextureType.CameraTarget => _cameraTarget ?? Graphics.ActiveTarget,
+                    BuiltinRenderTextureType.CurrentActive => _graphics.ActiveTarget,
+                    BuiltinRenderTextureType.CameraTarget => _cameraTarget ?? _graphics.ActiveTarget,
                     _ => null,
                 };
         }
@@ -82,7 +81,7 @@ internal sealed class CommandExecutor
     int Size(int asked, bool width)
     {
         if (asked > 0) return asked;
-        int full = _camera is not null ? (width ? _camera.PixelWidth : _camera.PixelHeight) : (width ? Graphics.ActiveTarget.Width : Graphics.ActiveTarget.Height);
+        int full = _camera is not null ? (width ? _camera.PixelWidth : _camera.PixelHeight) : (width ? _graphics.ActiveTarget.Width : _graphics.ActiveTarget.Height);
         int div = asked == 0 ? 1 : -asked;
         return Math.Max(1, full / div);
     }
@@ -96,10 +95,10 @@ internal sealed class CommandExecutor
             switch (c.Op)
             {
                 case CommandBuffer.Op.SetRenderTarget:
-                    Graphics.SetRenderTarget(Resolve(c.A) ?? RenderTexture.Screen);
+                    _graphics.SetRenderTarget(Resolve(c.A) ?? _graphics.Screen);
                     break;
                 case CommandBuffer.Op.Clear:
-                    Graphics.Clear(c.ClearDepth, c.ClearColor, c.Color);
+                    _graphics.Clear(c.ClearDepth, c.ClearColor, c.Color);
                     break;
                 case CommandBuffer.Op.DrawRenderer:
                     if (c.Renderer is { IsAlive: true } r)
@@ -107,43 +106,45 @@ internal sealed class CommandExecutor
                         _context.Pass = RenderPassKind.CommandBuffer;
                         _context.OverrideMaterial = c.Material;
                         _context.ShaderPass = c.Pass;
+                        _context.SubMesh = c.SubMesh;
                         r.Draw(_context);
                         _context.OverrideMaterial = null;
                         _context.ShaderPass = -1;
+                        _context.SubMesh = -1;
                     }
                     break;
                 case CommandBuffer.Op.DrawMesh:
-                    Graphics.DrawMesh(c.Mesh!, c.Matrix, c.Material!, c.Pass, _context);
+                    _graphics.DrawMesh(c.Mesh!, c.Matrix, c.Material!, c.Pass, _context, c.SubMesh);
                     break;
                 case CommandBuffer.Op.Blit:
                     {
                         var src = Resolve(c.A);
-                        var dst = Resolve(c.B) ?? RenderTexture.Screen;
+                        var dst = Resolve(c.B) ?? _graphics.Screen;
                         if (src is { IsScreen: true })
                         {
                             // The back buffer cannot be sampled: a camera's image is what "current" means here.
                             src = _cameraTarget;
                         }
-                        Graphics.Blit(src, dst, c.Material, c.Pass);
+                        _graphics.Blit(src, dst, c.Material, c.Pass);
                         break;
                     }
                 case CommandBuffer.Op.SetGlobalFloat:
-                    Shader.SetGlobalFloat(c.NameId, c.Vector.X);
+                    _graphics.SetGlobalFloat(c.NameId, c.Vector.X);
                     break;
                 case CommandBuffer.Op.SetGlobalVector:
-                    Shader.SetGlobalVector(c.NameId, c.Vector);
+                    _graphics.SetGlobalVector(c.NameId, c.Vector);
                     break;
                 case CommandBuffer.Op.SetGlobalMatrix:
-                    Shader.SetGlobalMatrix(c.NameId, c.Matrix);
+                    _graphics.SetGlobalMatrix(c.NameId, c.Matrix);
                     break;
                 case CommandBuffer.Op.SetGlobalTexture:
-                    Shader.SetGlobalTexture(c.NameId, Resolve(c.A));
+                    _graphics.SetGlobalTexture(c.NameId, Resolve(c.A));
                     break;
                 case CommandBuffer.Op.GetTemporary:
                     {
                         var old = Temp(c.NameId);
                         if (old is not null) Release(c.NameId);
-                        var rt = RenderTexture.GetTemporary(Size(c.Width, true), Size(c.Height, false), c.Depth, c.Format);
+                        var rt = _graphics.GetTemporary(Size(c.Width, true), Size(c.Height, false), c.Depth, c.Format);
                         rt.FilterMode = c.Filter;
                         _temps.Add((c.NameId, rt));
                         break;
@@ -160,11 +161,9 @@ internal sealed class CommandExecutor
         for (int i = 0; i < _temps.Count; i++)
         {
             if (_temps[i].Id != id) continue;
-            RenderTexture.ReleaseTemporary(_temps[i].Texture);
+            _graphics.ReleaseTemporary(_temps[i].Texture);
             _temps.RemoveAt(i);
             return;
         }
     }
-
-    internal static Matrix4x4 Identity => Matrix4x4.Identity;
 }

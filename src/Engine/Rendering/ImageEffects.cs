@@ -14,8 +14,9 @@ public static class ImageEffects
         ArgumentNullException.ThrowIfNull(effect);
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
-        Graphics.SetRenderTarget(destination);
+        var graphics = effect.Scene.Graphics;
+        graphics.SetRenderTarget(destination);
         effect.CallProcessImage(source, destination);
-        Graphics.RestoreDefaults();
+        graphics.RestoreDefaults();
     }
 }

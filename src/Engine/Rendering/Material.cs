@@ -6,8 +6,9 @@ namespace Leverage.Engine.Rendering;
 
 /// <summary>
 /// A shader with named property values (float, int, colour, vector, matrix, texture). Values not set on the
-/// material come from the global properties (<see cref="Shader.SetGlobalFloat(string, float)"/> and friends), then
-/// from the shader's defaults. Texture properties also give their shader <c>NAME_TexelSize</c>.
+/// material come from the global properties of its render context (<see cref="RenderContext.SetGlobalFloat(string, float)"/>
+/// and friends), then from the shader's defaults. Texture properties also give their shader <c>NAME_TexelSize</c>.
+/// A material counts in the statistics of its shader's render context (from the first shader it is given).
 /// </summary>
 public sealed class Material
 {
@@ -21,24 +22,23 @@ public sealed class Material
     readonly List<PropertyValue> _values = new();
     Shader? _shader;
     int? _queue;
+    RenderContext? _owner;
 
     public Material(Shader? shader)
     {
-        _shader = shader;
         Name = shader?.Name ?? "Material";
-        RenderStats.LiveMaterials++;
+        Shader = shader;
     }
 
     /// <summary>A copy of <paramref name="source"/>: same shader, queue and values.</summary>
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        _shader = source._shader;
         _queue = source._queue;
         Name = source.Name;
         _ids.AddRange(source._ids);
         _values.AddRange(source._values);
-        RenderStats.LiveMaterials++;
+        Shader = source._shader;
     }
 
     public string Name { get; set; }
@@ -54,8 +54,17 @@ public sealed class Material
     public Shader? Shader
     {
         get => _shader;
-        set => _shader = value;
+        set
+        {
+            _shader = value;
+            if (_owner is not null || value is null || !IsAlive) return;
+            _owner = value.Graphics;
+            _owner.Stats.LiveMaterials++;
+        }
     }
+
+    /// <summary>The render context the material counts and draws in; null until it has a shader.</summary>
+    public RenderContext? Graphics => _owner;
 
     public int PassCount => _shader?.PassCount ?? 0;
 
@@ -85,7 +94,7 @@ public sealed class Material
     {
         if (!IsAlive) return;
         IsAlive = false;
-        RenderStats.LiveMaterials--;
+        if (_owner is not null) _owner.Stats.LiveMaterials--;
     }
 
     // Values ------------------------------------------------------------------------------------------
@@ -198,17 +207,17 @@ public sealed class Material
     /// Makes <paramref name="pass"/> current for the draws that follow (program, uniforms, render state); false
     /// when the shader is missing, unsupported or has no such pass.
     /// </summary>
-    public bool SetPass(int pass) => SetPass(pass, blit: false) is not null;
+    public bool SetPass(int pass) => _shader is not null && SetPass(_shader.Graphics, pass, blit: false) is not null;
 
-    internal ShaderPass? SetPass(int pass, bool blit)
+    internal ShaderPass? SetPass(RenderContext graphics, int pass, bool blit)
     {
         if (!IsAlive || _shader is null) return null;
         var p = _shader.GetPass(pass);
         if (p is null) return null;
-        Graphics.FlushImmediate();
-        p.ApplyState(blit, Graphics.FlipCulling);
+        graphics.FlushImmediate();
+        p.ApplyState(blit, graphics.FlipCulling);
         p.Apply(this);
-        Graphics.CurrentPass = p;
+        graphics.CurrentPass = p;
         return p;
     }
 

@@ -48,19 +48,28 @@ public struct MeshVertex
 
 /// <summary>
 /// Triangles with positions, normals, texture coordinates and colours. The data lives on the CPU and is uploaded
-/// on first draw (again after a change); the GPU buffers are freed by <see cref="Dispose"/>. Front faces wind
-/// clockwise seen from outside (left-handed convention); <see cref="RecalculateWinding"/> fixes generated data.
+/// on first draw (again after a change) by the render context that draws it, in whose statistics it then counts;
+/// the GPU buffers are freed by <see cref="Dispose"/>. Front faces wind clockwise seen from outside (left-handed
+/// convention); <see cref="RecalculateWinding"/> fixes generated data.
 /// </summary>
+/// <remarks>
+/// The triangles may be split into sub-meshes (<see cref="SubMeshCount"/>, <see cref="SetTriangles"/>), consecutive
+/// ranges of the index list that can be drawn on their own; <see cref="Triangles"/> and <see cref="SetData"/> make
+/// one sub-mesh of everything.
+/// </remarks>
 public sealed unsafe class Mesh : IDisposable
 {
     internal const uint PositionLocation = 0, TexCoordLocation = 1, NormalLocation = 2, ColorLocation = 3;
     static readonly int Stride = Marshal.SizeOf<MeshVertex>();
-    static readonly Dictionary<PrimitiveType, Mesh> Primitives = new();
 
     MeshVertex[] _vertices = [];
     int _vertexCount;
     uint[] _indices = [];
     int _indexCount;
+    // Sub-mesh k covers indices [_subStart[k], _subStart[k] + _subCount[k]); the ranges follow each other in order.
+    int[] _subStart = [0], _subCount = [0];
+    int _subMeshCount = 1;
+    RenderContext? _owner;
     uint _vao, _vbo, _ebo;
     int _vboCapacity, _eboCapacity;
     bool _dirty = true;
@@ -75,18 +84,8 @@ public sealed unsafe class Mesh : IDisposable
 
     public int IndexCount => _indexCount;
 
-    /// <summary>Shared primitives are never disposed by their users.</summary>
-    public bool IsShared { get; private set; }
-
-    /// <summary>The shared mesh of a primitive, made once.</summary>
-    public static Mesh GetPrimitive(PrimitiveType type)
-    {
-        if (Primitives.TryGetValue(type, out var m)) return m;
-        m = PrimitiveMeshes.Build(type);
-        m.IsShared = true;
-        Primitives[type] = m;
-        return m;
-    }
+    /// <summary>Shared primitives (<see cref="RenderContext.GetPrimitive"/>) are never disposed by their users.</summary>
+    public bool IsShared { get; internal set; }
 
     /// <summary>Marks the mesh as rewritten often (particles): its buffers are made for updates.</summary>
     public void MarkDynamic() => _dynamic = true;
@@ -178,8 +177,84 @@ public sealed unsafe class Mesh : IDisposable
                 _indices[i] = (uint)value[i];
             }
             _indexCount = value.Length;
+            OneSubMesh();
             _dirty = true;
         }
+    }
+
+    /// <summary>
+    /// How many sub-meshes the triangles are split into (at least 1). Raising it adds empty ones at the end;
+    /// lowering it drops the last ones and their triangles.
+    /// </summary>
+    public int SubMeshCount
+    {
+        get => _subMeshCount;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "A mesh has at least one sub-mesh.");
+            if (value == _subMeshCount) return;
+            if (_subStart.Length < value)
+            {
+                Array.Resize(ref _subStart, value);
+                Array.Resize(ref _subCount, value);
+            }
+            if (value > _subMeshCount)
+            {
+                for (int k = _subMeshCount; k < value; k++)
+                {
+                    _subStart[k] = _indexCount;
+                    _subCount[k] = 0;
+                }
+            }
+            else
+            {
+                _indexCount = _subStart[value];
+                _dirty = true;
+            }
+            _subMeshCount = value;
+        }
+    }
+
+    /// <summary>The triangles (vertex indices, three per triangle) of sub-mesh <paramref name="subMesh"/>.</summary>
+    public int[] GetTriangles(int subMesh)
+    {
+        CheckSubMesh(subMesh);
+        var a = new int[_subCount[subMesh]];
+        for (int i = 0; i < a.Length; i++) a[i] = (int)_indices[_subStart[subMesh] + i];
+        return a;
+    }
+
+    /// <summary>Replaces the triangles of sub-mesh <paramref name="subMesh"/>; the other sub-meshes keep theirs.</summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh)
+    {
+        CheckSubMesh(subMesh);
+        if (triangles.Length % 3 != 0) throw new ArgumentException($"Triangles come in threes; {triangles.Length} indices were given.", nameof(triangles));
+        foreach (int index in triangles)
+            if ((uint)index >= (uint)_vertexCount) throw new ArgumentOutOfRangeException(nameof(triangles), $"Index {index} is outside the {_vertexCount} vertices; set the vertices first.");
+        int start = _subStart[subMesh], oldCount = _subCount[subMesh], shift = triangles.Length - oldCount;
+        int tail = _indexCount - start - oldCount;
+        var next = new uint[Math.Max(_indexCount + shift, 0)];
+        Array.Copy(_indices, 0, next, 0, start);
+        for (int i = 0; i < triangles.Length; i++) next[start + i] = (uint)triangles[i];
+        Array.Copy(_indices, start + oldCount, next, start + triangles.Length, tail);
+        _indices = next;
+        _indexCount += shift;
+        _subCount[subMesh] = triangles.Length;
+        for (int k = subMesh + 1; k < _subMeshCount; k++) _subStart[k] += shift;
+        _dirty = true;
+    }
+
+    void CheckSubMesh(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)_subMeshCount)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"{this} has {_subMeshCount} sub-mesh(es), numbered from 0.");
+    }
+
+    void OneSubMesh()
+    {
+        _subMeshCount = 1;
+        _subStart[0] = 0;
+        _subCount[0] = _indexCount;
     }
 
     void EnsureVertexCount(int n)
@@ -199,6 +274,7 @@ public sealed unsafe class Mesh : IDisposable
         indexData.CopyTo(_indices);
         _vertexCount = vertexData.Length;
         _indexCount = indexData.Length;
+        OneSubMesh();
         if (recalculateBounds) RecalculateBounds();
         _dirty = true;
     }
@@ -251,12 +327,13 @@ public sealed unsafe class Mesh : IDisposable
 
     // GPU ---------------------------------------------------------------------------------------------
 
-    internal void Upload()
+    internal void Upload(RenderContext graphics)
     {
         if (!_dirty && _vao != 0) return;
-        Texture.RequireGl("Drawing a mesh");
+        graphics.RequireGl("Drawing a mesh");
         if (_vao == 0)
         {
+            _owner = graphics;
             _vao = GlNative.GenVertexArray();
             _vbo = GlNative.GenBuffer();
             _ebo = GlNative.GenBuffer();
@@ -271,7 +348,7 @@ public sealed unsafe class Mesh : IDisposable
             GlNative.EnableVertexAttribArray(NormalLocation);
             GlNative.EnableVertexAttribArray(ColorLocation);
             GlNative.BindBuffer(GlNative.ElementArrayBuffer, _ebo);
-            RenderStats.LiveMeshes++;
+            graphics.Stats.LiveMeshes++;
         }
         else
         {
@@ -301,15 +378,25 @@ public sealed unsafe class Mesh : IDisposable
         _dirty = false;
     }
 
-    /// <summary>Draws the triangles with whatever program and state are current.</summary>
-    internal void DrawNow()
+    /// <summary>
+    /// Draws the triangles of <paramref name="subMesh"/> (−1: all of them) with whatever program and state are
+    /// current; a sub-mesh the mesh does not have draws nothing.
+    /// </summary>
+    internal void DrawNow(RenderContext graphics, int subMesh = -1)
     {
-        if (_indexCount == 0) return;
-        Upload();
+        int start = 0, count = _indexCount;
+        if (subMesh >= 0)
+        {
+            if (subMesh >= _subMeshCount) return;
+            start = _subStart[subMesh];
+            count = _subCount[subMesh];
+        }
+        if (count == 0) return;
+        Upload(graphics);
         GlNative.BindVertexArray(_vao);
-        GlNative.DrawElements(GlNative.Triangles, _indexCount, GlNative.UnsignedInt, null);
+        GlNative.DrawElements(GlNative.Triangles, count, GlNative.UnsignedInt, (void*)((nint)start * sizeof(uint)));
         GlNative.BindVertexArray(0);
-        RenderStats.DrawCalls++;
+        graphics.Stats.DrawCalls++;
     }
 
     public void Dispose()
@@ -321,7 +408,7 @@ public sealed unsafe class Mesh : IDisposable
     internal void ReleaseGpu()
     {
         if (_vao == 0) return;
-        if (Texture.GlReady)
+        if (_owner is { HasGl: true })
         {
             GlNative.DeleteBuffer(_vbo);
             GlNative.DeleteBuffer(_ebo);
@@ -330,13 +417,8 @@ public sealed unsafe class Mesh : IDisposable
         _vao = _vbo = _ebo = 0;
         _vboCapacity = _eboCapacity = 0;
         _dirty = true;
-        RenderStats.LiveMeshes--;
-    }
-
-    /// <summary>Frees the shared primitives' GPU buffers (the context is closing); they re-upload on next use.</summary>
-    internal static void ReleasePrimitives()
-    {
-        foreach (var m in Primitives.Values) m.ReleaseGpu();
+        if (_owner is not null) _owner.Stats.LiveMeshes--;
+        _owner = null;
     }
 
     public override string ToString() => $"{Name} (Mesh)";

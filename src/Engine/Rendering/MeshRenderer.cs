@@ -44,9 +44,10 @@ public sealed class MeshRenderer : Renderer
     {
         var mesh = CurrentMesh;
         if (mesh is null) return;
-        var mat = context.OverrideMaterial ?? SharedMaterial ?? Graphics.DefaultMaterial;
+        var graphics = context.Graphics;
+        var mat = context.OverrideMaterial ?? SharedMaterial ?? graphics.DefaultMaterial;
         Matrix4x4 model = Transform.LocalToWorld;
-        Graphics.DrawMesh(mesh, model, mat, context.ShaderPass, context);
+        graphics.DrawMesh(mesh, model, mat, context.ShaderPass, context, context.SubMesh);
     }
 }
 
@@ -56,8 +57,8 @@ public static class Primitive
     public static SceneObject Create(PrimitiveType type, Scene scene, string? name = null, Material? material = null)
     {
         var obj = new SceneObject(name ?? type.ToString(), scene);
-        obj.AddComponent<MeshFilter>().SharedMesh = Mesh.GetPrimitive(type);
-        obj.AddComponent<MeshRenderer>().SharedMaterial = material ?? Graphics.DefaultMaterial;
+        obj.AddComponent<MeshFilter>().SharedMesh = scene.Graphics.GetPrimitive(type);
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material ?? scene.Graphics.DefaultMaterial;
         return obj;
     }
 }

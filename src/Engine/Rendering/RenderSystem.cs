@@ -30,14 +30,13 @@ public sealed class RenderSystem : SceneSystem
     readonly List<Camera> _cameras = new();
     readonly List<Renderer> _renderers = new();
     readonly List<Light> _lights = new();
-    readonly CameraPass _context = new();
-    readonly CommandExecutor _executor = new();
+    RenderContext _graphics = null!;
+    CameraPass _context = null!;
+    CommandExecutor _executor = null!;
     Renderer[] _drawList = new Renderer[64];
     double[] _drawKeys = new double[64];
     readonly List<Component> _effects = new();
     static readonly Dictionary<Type, (bool ProcessImage, bool BeforeRender)> Overrides = new();
-
-    static Material? _depthMaterial, _depthNormalsMaterial, _shadowMaskMaterial, _skyMaterial, _compositeMaterial;
 
     static readonly int IdTime = PropertyIds.Get("_Time");
     static readonly int IdScreenParams = PropertyIds.Get("_ScreenParams");
@@ -82,6 +81,13 @@ public sealed class RenderSystem : SceneSystem
                 if (_cameras[i].Object.Tag == Camera.MainCameraTag) return _cameras[i];
             return null;
         }
+    }
+
+    protected override void Attached()
+    {
+        _graphics = Scene.Graphics;
+        _context = new CameraPass(_graphics);
+        _executor = new CommandExecutor(_graphics);
     }
 
     // Registration -------------------------------------------------------------------------------
@@ -156,12 +162,12 @@ public sealed class RenderSystem : SceneSystem
 
     protected override void Render()
     {
-        if (!Scene.RenderingEnabled || !Texture.GlReady) return;
-        RenderStats.DrawCalls = 0;
+        if (!Scene.RenderingEnabled || !_graphics.HasGl) return;
+        _graphics.Stats.DrawCalls = 0;
         for (int i = 0; i < _renderers.Count; i++) _renderers[i].IsVisible = false;
         SortCameras();
         float t = (float)Scene.Time.Time;
-        Shader.SetGlobalVector(IdTime, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        _graphics.SetGlobalVector(IdTime, new Vector4(t / 20f, t, t * 2f, t * 3f));
         SetLightGlobals();
         // Cameras may be disabled by the moments they call; iterate over a stable count.
         for (int i = 0; i < _cameras.Count; i++)
@@ -174,17 +180,17 @@ public sealed class RenderSystem : SceneSystem
 
     protected override void FrameEnded()
     {
-        if (Scene.RenderingEnabled && Texture.GlReady) RenderTexture.AdvancePoolFrame();
+        if (Scene.RenderingEnabled && _graphics.HasGl) _graphics.AdvancePoolFrame();
     }
 
     /// <summary>Leaves GL as raylib's 2D drawing expects it: the back buffer, the window's projection, default state.</summary>
-    static void FinishFrame()
+    void FinishFrame()
     {
-        Graphics.FlushImmediate();
-        RenderTexture.Screen.SetScreenArea(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Graphics.SetRenderTarget(RenderTexture.Screen);
-        Graphics.RestoreDefaults();
-        Graphics.View = Graphics.Projection = Graphics.ViewProjection = Matrix4x4.Identity;
+        _graphics.FlushImmediate();
+        _graphics.Screen.SetScreenArea(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _graphics.SetRenderTarget(_graphics.Screen);
+        _graphics.RestoreDefaults();
+        _graphics.View = _graphics.Projection = _graphics.ViewProjection = Matrix4x4.Identity;
         Raylib.EndTextureMode();
     }
 
@@ -194,33 +200,33 @@ public sealed class RenderSystem : SceneSystem
         if (sun is not null)
         {
             Vector3 towards = -Vector3.Normalize(sun.Direction);
-            Shader.SetGlobalVector(IdLightDir, new Vector4(towards, 1f));
-            Shader.SetGlobalVector(IdLightColor, Scaled(sun.Color, sun.Intensity));
+            _graphics.SetGlobalVector(IdLightDir, new Vector4(towards, 1f));
+            _graphics.SetGlobalVector(IdLightColor, Scaled(sun.Color, sun.Intensity));
         }
         else
         {
-            Shader.SetGlobalVector(IdLightDir, new Vector4(0, 1, 0, 0));
-            Shader.SetGlobalVector(IdLightColor, Vector4.Zero);
+            _graphics.SetGlobalVector(IdLightDir, new Vector4(0, 1, 0, 0));
+            _graphics.SetGlobalVector(IdLightColor, Vector4.Zero);
         }
         int n = 0;
         for (int i = 0; i < _lights.Count && n < 4; i++)
         {
             var l = _lights[i];
             if (l.Kind != LightType.Point) continue;
-            Shader.SetGlobalVector(IdPointLight[n], new Vector4(l.Transform.Position, MathF.Max(l.Range, 0.001f)));
-            Shader.SetGlobalVector(IdPointColor[n], Scaled(l.Color, l.Intensity));
+            _graphics.SetGlobalVector(IdPointLight[n], new Vector4(l.Transform.Position, MathF.Max(l.Range, 0.001f)));
+            _graphics.SetGlobalVector(IdPointColor[n], Scaled(l.Color, l.Intensity));
             n++;
         }
         for (; n < 4; n++)
         {
-            Shader.SetGlobalVector(IdPointLight[n], new Vector4(0, 0, 0, 1));
-            Shader.SetGlobalVector(IdPointColor[n], Vector4.Zero);
+            _graphics.SetGlobalVector(IdPointLight[n], new Vector4(0, 0, 0, 1));
+            _graphics.SetGlobalVector(IdPointColor[n], Vector4.Zero);
         }
-        Shader.SetGlobalVector(IdAmbientSky, Scaled(RenderSettings.AmbientSkyColor, RenderSettings.AmbientIntensity));
-        Shader.SetGlobalVector(IdAmbientGround, Scaled(RenderSettings.AmbientGroundColor, RenderSettings.AmbientIntensity));
-        Shader.SetGlobalVector(IdFogColor, PropertyValue.ToVector(RenderSettings.FogColor));
-        Shader.SetGlobalVector(IdFogParams, new Vector4(RenderSettings.Fog ? (float)RenderSettings.FogMode : 0f,
-            RenderSettings.FogDensity, RenderSettings.FogStart, RenderSettings.FogEnd));
+        _graphics.SetGlobalVector(IdAmbientSky, Scaled(Scene.RenderSettings.AmbientSkyColor, Scene.RenderSettings.AmbientIntensity));
+        _graphics.SetGlobalVector(IdAmbientGround, Scaled(Scene.RenderSettings.AmbientGroundColor, Scene.RenderSettings.AmbientIntensity));
+        _graphics.SetGlobalVector(IdFogColor, PropertyValue.ToVector(Scene.RenderSettings.FogColor));
+        _graphics.SetGlobalVector(IdFogParams, new Vector4(Scene.RenderSettings.Fog ? (float)Scene.RenderSettings.FogMode : 0f,
+            Scene.RenderSettings.FogDensity, Scene.RenderSettings.FogStart, Scene.RenderSettings.FogEnd));
     }
 
     static Vector4 Scaled(Color c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
@@ -241,7 +247,7 @@ public sealed class RenderSystem : SceneSystem
 
     internal void RenderCamera(Camera cam)
     {
-        if (!Texture.GlReady) return;
+        if (!_graphics.HasGl) return;
         var obj = cam.Object;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -264,40 +270,40 @@ public sealed class RenderSystem : SceneSystem
         ctx.CameraForward = cam.Transform.Forward;
         ctx.OverrideMaterial = null;
         ctx.ShaderPass = -1;
-        Graphics.View = ctx.View;
-        Graphics.Projection = ctx.Projection;
-        Graphics.ViewProjection = ctx.ViewProjection;
+        _graphics.View = ctx.View;
+        _graphics.Projection = ctx.Projection;
+        _graphics.ViewProjection = ctx.ViewProjection;
         Matrix4x4.Invert(ctx.ViewProjection, out var invVP);
-        Shader.SetGlobalVector(IdScreenParams, new Vector4(pw, ph, 1f + 1f / pw, 1f + 1f / ph));
-        Shader.SetGlobalVector(IdProjectionParams, new Vector4(1f, cam.NearPlane, cam.FarPlane, 1f / cam.FarPlane));
-        Shader.SetGlobalVector(IdCameraPos, new Vector4(ctx.CameraPosition, 1f));
-        Shader.SetGlobalMatrix(IdCameraView, ctx.View);
-        Shader.SetGlobalMatrix(IdCameraProjection, ctx.Projection);
-        Shader.SetGlobalMatrix(IdCameraVP, ctx.ViewProjection);
-        Shader.SetGlobalMatrix(IdCameraInvVP, invVP);
+        _graphics.SetGlobalVector(IdScreenParams, new Vector4(pw, ph, 1f + 1f / pw, 1f + 1f / ph));
+        _graphics.SetGlobalVector(IdProjectionParams, new Vector4(1f, cam.NearPlane, cam.FarPlane, 1f / cam.FarPlane));
+        _graphics.SetGlobalVector(IdCameraPos, new Vector4(ctx.CameraPosition, 1f));
+        _graphics.SetGlobalMatrix(IdCameraView, ctx.View);
+        _graphics.SetGlobalMatrix(IdCameraProjection, ctx.Projection);
+        _graphics.SetGlobalMatrix(IdCameraVP, ctx.ViewProjection);
+        _graphics.SetGlobalMatrix(IdCameraInvVP, invVP);
 
         // Where the camera's image ends up.
         RenderTexture final;
         if (cam.Target is { } target)
         {
-            target.EnsureCreated();
+            target.EnsureCreated(_graphics);
             final = target;
         }
         else
         {
-            RenderTexture.Screen.SetScreenArea((int)pr.X, (int)pr.Y, pw, ph);
-            final = RenderTexture.Screen;
+            _graphics.Screen.SetScreenArea((int)pr.X, (int)pr.Y, pw, ph);
+            final = _graphics.Screen;
         }
         var format = cam.Hdr ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
-        var image = RenderTexture.GetTemporary(pw, ph, 24, format);
+        var image = _graphics.GetTemporary(pw, ph, 24, format);
         _executor.Begin(cam, image, ctx);
 
         RenderTexture? shadowMap = null, mask = null, depthNormals = null;
         try
         {
             bool overlay = cam.ClearMode is CameraClearFlags.Depth or CameraClearFlags.Nothing;
-            Graphics.SetRenderTarget(image);
-            Graphics.Clear(true, true, overlay ? Color.Clear : cam.BackgroundColor);
+            _graphics.SetRenderTarget(image);
+            _graphics.Clear(true, true, overlay ? Color.Clear : cam.BackgroundColor);
             if (cam.ClearMode == CameraClearFlags.Skybox) DrawSky(cam);
 
             int opaque = CollectRenderers(cam, transparent: false);
@@ -309,50 +315,50 @@ public sealed class RenderSystem : SceneSystem
             if (wantDepth)
             {
                 Run(cam, CameraEvent.BeforeDepthTexture);
-                Graphics.SetRenderTarget(image);
+                _graphics.SetRenderTarget(image);
                 GlNative.ColorMask(0, 0, 0, 0);
-                DrawList(opaque, RenderPassKind.Depth, DepthMaterial, depthOnly: true);
+                DrawList(opaque, RenderPassKind.Depth, _graphics.DepthMaterial, depthOnly: true);
                 GlNative.ColorMask(1, 1, 1, 1);
-                Shader.SetGlobalTexture(IdDepthTexture, image.DepthTexture);
+                _graphics.SetGlobalTexture(IdDepthTexture, image.DepthTexture);
                 Run(cam, CameraEvent.AfterDepthTexture);
             }
             if ((cam.DepthRequest & DepthTextureMode.DepthNormals) != 0)
             {
                 Run(cam, CameraEvent.BeforeDepthNormalsTexture);
-                depthNormals = RenderTexture.GetTemporary(pw, ph, 24, RenderTextureFormat.ARGBFloat);
+                depthNormals = _graphics.GetTemporary(pw, ph, 24, RenderTextureFormat.ARGBFloat);
                 depthNormals.FilterMode = FilterMode.Point;
-                Graphics.SetRenderTarget(depthNormals);
-                Graphics.Clear(true, true, new Color(0, 0, -1, 1));
-                DrawList(opaque, RenderPassKind.DepthNormals, DepthNormalsMaterial, depthOnly: true);
-                Shader.SetGlobalTexture(IdDepthNormals, depthNormals);
+                _graphics.SetRenderTarget(depthNormals);
+                _graphics.Clear(true, true, new Color(0, 0, -1, 1));
+                DrawList(opaque, RenderPassKind.DepthNormals, _graphics.DepthNormalsMaterial, depthOnly: true);
+                _graphics.SetGlobalTexture(IdDepthNormals, depthNormals);
                 Run(cam, CameraEvent.AfterDepthNormalsTexture);
             }
             if (shadows)
             {
-                mask = RenderTexture.GetTemporary(pw, ph, 0, RenderTextureFormat.ARGB32);
-                Graphics.SetRenderTarget(mask);
-                Graphics.Clear(false, true, Color.White);
+                mask = _graphics.GetTemporary(pw, ph, 0, RenderTextureFormat.ARGB32);
+                _graphics.SetRenderTarget(mask);
+                _graphics.Clear(false, true, Color.White);
                 sun!.CommandBuffers.Run((int)LightEvent.BeforeScreenspaceMask, _executor);
-                Graphics.Blit(null, mask, ShadowMaskMaterial, 0);
+                _graphics.Blit(null, mask, _graphics.ShadowMaskMaterial, 0);
                 sun.CommandBuffers.Run((int)LightEvent.AfterScreenspaceMask, _executor);
-                Shader.SetGlobalTexture(IdShadowMask, mask);
+                _graphics.SetGlobalTexture(IdShadowMask, mask);
             }
             else
             {
-                Shader.SetGlobalTexture(IdShadowMask, Texture2D.White);
+                _graphics.SetGlobalTexture(IdShadowMask, _graphics.WhiteTexture);
             }
 
-            Graphics.SetRenderTarget(image);
+            _graphics.SetRenderTarget(image);
             Run(cam, CameraEvent.BeforeForwardOpaque);
-            Graphics.SetRenderTarget(image);
+            _graphics.SetRenderTarget(image);
             opaque = CollectRenderers(cam, transparent: false);
             DrawList(opaque, RenderPassKind.Forward, null, depthOnly: false);
-            Shader.SetGlobalTexture(IdDepthTexture, image.DepthTexture);
+            _graphics.SetGlobalTexture(IdDepthTexture, image.DepthTexture);
             Run(cam, CameraEvent.AfterForwardOpaque);
             Run(cam, CameraEvent.BeforeSkybox);
             Run(cam, CameraEvent.AfterSkybox);
             Run(cam, CameraEvent.BeforeForwardAlpha);
-            Graphics.SetRenderTarget(image);
+            _graphics.SetRenderTarget(image);
             int transparent = CollectRenderers(cam, transparent: true);
             DrawList(transparent, RenderPassKind.Forward, null, depthOnly: false);
             Run(cam, CameraEvent.AfterForwardAlpha);
@@ -363,11 +369,11 @@ public sealed class RenderSystem : SceneSystem
         finally
         {
             _executor.End();
-            RenderTexture.ReleaseTemporary(image);
-            RenderTexture.ReleaseTemporary(shadowMap);
-            RenderTexture.ReleaseTemporary(mask);
-            RenderTexture.ReleaseTemporary(depthNormals);
-            Graphics.RestoreDefaults();
+            _graphics.ReleaseTemporary(image);
+            _graphics.ReleaseTemporary(shadowMap);
+            _graphics.ReleaseTemporary(mask);
+            _graphics.ReleaseTemporary(depthNormals);
+            _graphics.RestoreDefaults();
         }
     }
 
@@ -382,26 +388,26 @@ public sealed class RenderSystem : SceneSystem
             var c = comps[i];
             if (c.IsActiveAndEnabled && OverridesOf(c.GetType()).ProcessImage) _effects.Add(c);
         }
-        Graphics.SetRenderTarget(image);
+        _graphics.SetRenderTarget(image);
         Run(cam, CameraEvent.BeforeImageEffects);
         RenderTexture source = image;
         for (int i = 0; i < _effects.Count; i++)
         {
             bool last = i == _effects.Count - 1;
             // An overlay camera's last effect writes to a texture that is then laid over what is on screen.
-            RenderTexture dest = last && !overlay ? final : RenderTexture.GetTemporary(image.Width, image.Height, 0, image.Format);
+            RenderTexture dest = last && !overlay ? final : _graphics.GetTemporary(image.Width, image.Height, 0, image.Format);
             ImageEffects.Run(_effects[i], source, dest);
-            if (source != image) RenderTexture.ReleaseTemporary(source);
+            if (source != image) _graphics.ReleaseTemporary(source);
             source = dest;
             if (!cam.IsAlive) break;
         }
         if (source != final)
         {
-            if (overlay) Graphics.Blit(source, final, CompositeMaterial, 0);
-            else Graphics.Blit(source, final);
-            if (source != image) RenderTexture.ReleaseTemporary(source);
+            if (overlay) _graphics.Blit(source, final, _graphics.CompositeMaterial, 0);
+            else _graphics.Blit(source, final);
+            if (source != image) _graphics.ReleaseTemporary(source);
         }
-        Graphics.SetRenderTarget(final);
+        _graphics.SetRenderTarget(final);
         Run(cam, CameraEvent.AfterImageEffects);
     }
 
@@ -464,12 +470,12 @@ public sealed class RenderSystem : SceneSystem
             ctx.ShaderPass = overrideMaterial is not null ? 0 : -1;
             PrepareCustomDraw(r.RenderQueue >= 2500);
             r.Draw(ctx);
-            Graphics.FlushImmediate();
+            _graphics.FlushImmediate();
             r.IsVisible = true;
         }
         ctx.OverrideMaterial = null;
         ctx.ShaderPass = -1;
-        Graphics.RestoreDefaults();
+        _graphics.RestoreDefaults();
     }
 
     Material? _replacement;
@@ -504,22 +510,22 @@ public sealed class RenderSystem : SceneSystem
 
     void DrawSky(Camera cam)
     {
-        Shader.SetGlobalVector(IdSkyTop, PropertyValue.ToVector(cam.BackgroundColor));
-        Shader.SetGlobalVector(IdSkyHorizon, PropertyValue.ToVector(cam.HorizonColor));
-        var target = Graphics.ActiveTarget;
-        Graphics.Blit(null, target, SkyMaterial, 0);
+        _graphics.SetGlobalVector(IdSkyTop, PropertyValue.ToVector(cam.BackgroundColor));
+        _graphics.SetGlobalVector(IdSkyHorizon, PropertyValue.ToVector(cam.HorizonColor));
+        var target = _graphics.ActiveTarget;
+        _graphics.Blit(null, target, _graphics.SkyMaterial, 0);
     }
 
     RenderTexture RenderShadowMap(Camera cam, Light sun, CameraPass camCtx)
     {
-        int size = Math.Clamp(RenderSettings.ShadowResolution, 256, 4096);
-        var map = RenderTexture.GetTemporary(size, size, 24, RenderTextureFormat.Depth);
+        int size = Math.Clamp(Scene.RenderSettings.ShadowResolution, 256, 4096);
+        var map = _graphics.GetTemporary(size, size, 24, RenderTextureFormat.Depth);
         sun.CommandBuffers.Run((int)LightEvent.BeforeShadowMap, _executor);
 
         // Fit an orthographic box around the part of the view that gets shadows, in the light's space.
         Quaternion rot = Rotations.LookRotation(sun.Direction, MathF.Abs(sun.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         Matrix4x4 lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
-        float far = MathF.Min(cam.FarPlane, RenderSettings.ShadowDistance);
+        float far = MathF.Min(cam.FarPlane, Scene.RenderSettings.ShadowDistance);
         Span<Vector3> corners = stackalloc Vector3[4];
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         Matrix4x4 camToWorld = cam.ViewToWorld;
@@ -560,8 +566,8 @@ public sealed class RenderSystem : SceneSystem
         ctx.View = lightView;
         ctx.Projection = lightProj;
         ctx.ViewProjection = lightVP;
-        Graphics.SetRenderTarget(map);
-        Graphics.Clear(true, false, Color.White);
+        _graphics.SetRenderTarget(map);
+        _graphics.Clear(true, false, Color.White);
         int n = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -574,43 +580,23 @@ public sealed class RenderSystem : SceneSystem
             }
             _drawList[n++] = r;
         }
-        Graphics.FlipCulling = true;
-        DrawList(n, RenderPassKind.ShadowCaster, DepthMaterial, depthOnly: true);
-        Graphics.FlipCulling = false;
+        _graphics.FlipCulling = true;
+        DrawList(n, RenderPassKind.ShadowCaster, _graphics.DepthMaterial, depthOnly: true);
+        _graphics.FlipCulling = false;
         ctx.View = camCtx.View;
-        ctx.Projection = Graphics.Projection;
-        ctx.ViewProjection = Graphics.ViewProjection;
-        ctx.View = Graphics.View;
+        ctx.Projection = _graphics.Projection;
+        ctx.ViewProjection = _graphics.ViewProjection;
+        ctx.View = _graphics.View;
 
         var bias = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
-        Shader.SetGlobalMatrix(IdShadowMatrix, lightVP * bias);
-        Shader.SetGlobalTexture(IdShadowMap, map.DepthTexture);
+        _graphics.SetGlobalMatrix(IdShadowMatrix, lightVP * bias);
+        _graphics.SetGlobalTexture(IdShadowMap, map.DepthTexture);
         map.DepthTexture!.EnableComparison();
         float strength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
-        Shader.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.ShadowBias / d, sun.Shadows == LightShadows.Soft ? 1f : 0f, 1f / size));
+        _graphics.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.ShadowBias / d, sun.Shadows == LightShadows.Soft ? 1f : 0f, 1f / size));
         sun.CommandBuffers.Run((int)LightEvent.AfterShadowMap, _executor);
         return map;
     }
-
-    // Internal materials --------------------------------------------------------------------------------
-
-    static Material Internal(ref Material? slot, string shaderName)
-    {
-        if (slot is { IsAlive: true }) return slot;
-        var shader = Shader.Find(shaderName) ?? throw new InvalidOperationException($"The engine shader \"{shaderName}\" is missing from assets/Resources/Shader.");
-        slot = new Material(shader) { Name = shaderName };
-        return slot;
-    }
-
-    static Material DepthMaterial => Internal(ref _depthMaterial, "Hidden/DepthOnly");
-
-    static Material DepthNormalsMaterial => Internal(ref _depthNormalsMaterial, "Hidden/DepthNormals");
-
-    static Material ShadowMaskMaterial => Internal(ref _shadowMaskMaterial, "Hidden/ShadowMask");
-
-    static Material SkyMaterial => Internal(ref _skyMaterial, "Hidden/Sky");
-
-    static Material CompositeMaterial => Internal(ref _compositeMaterial, "Hidden/Composite");
 
     protected override void Shutdown()
     {

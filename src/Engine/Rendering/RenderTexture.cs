@@ -26,14 +26,16 @@ public enum RenderTextureFormat
 
 /// <summary>
 /// An off-screen image that cameras, blits and command buffers draw into, optionally with a depth buffer that
-/// shaders can sample. GPU storage is made by <see cref="Create"/> (or on first use) and freed by
-/// <see cref="Release"/>. <see cref="Screen"/> stands for the window's back buffer.
+/// shaders can sample. GPU storage is made by <see cref="Create(RenderContext)"/>, or by the render context that
+/// first draws into it, and freed by <see cref="Release"/>; it counts in that context's statistics.
+/// <see cref="RenderContext.Screen"/> stands for the window's back buffer.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
     uint _fbo, _color, _depthTex;
     readonly bool _isScreen;
     int _screenX, _screenY;
+    RenderContext? _owner;
 
     public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
@@ -44,20 +46,16 @@ public sealed class RenderTexture : Texture
         Format = Normalize(format);
     }
 
-    RenderTexture()
+    /// <summary>The back buffer of <paramref name="owner"/>'s window.</summary>
+    internal RenderTexture(RenderContext owner)
     {
         _isScreen = true;
+        _owner = owner;
         Name = "Screen";
     }
 
-    /// <summary>
-    /// The window's back buffer as a blit destination (and what the last screen effect of a camera writes to).
-    /// Its size is the area the current camera draws into.
-    /// </summary>
-    public static RenderTexture Screen { get; } = new();
-
-    /// <summary>The target drawing goes to now; <see cref="Screen"/> for the back buffer.</summary>
-    public static RenderTexture Active => Graphics.ActiveTarget;
+    /// <summary>The render context that made the GPU storage (or whose screen this is); null before creation.</summary>
+    public RenderContext? Graphics => _owner;
 
     public bool IsScreen => _isScreen;
 
@@ -90,18 +88,23 @@ public sealed class RenderTexture : Texture
         Height = height;
     }
 
-    static RenderTextureFormat Normalize(RenderTextureFormat f) => f switch
+    internal static RenderTextureFormat Normalize(RenderTextureFormat f) => f switch
     {
         RenderTextureFormat.Default => RenderTextureFormat.ARGB32,
         RenderTextureFormat.DefaultHDR => RenderTextureFormat.ARGBHalf,
         _ => f,
     };
 
-    /// <summary>Makes the GPU storage; true when the framebuffer is complete. Does nothing when it exists.</summary>
-    public unsafe bool Create()
+    /// <summary>
+    /// Makes the GPU storage in <paramref name="graphics"/>; true when the framebuffer is complete. Does nothing when
+    /// it exists.
+    /// </summary>
+    public unsafe bool Create(RenderContext graphics)
     {
+        ArgumentNullException.ThrowIfNull(graphics);
         if (IsCreated) return true;
-        RequireGl("A render texture");
+        graphics.RequireGl("A render texture");
+        _owner = graphics;
         _fbo = Rlgl.LoadFramebuffer();
         if (_fbo == 0) throw new InvalidOperationException("The GPU refused a framebuffer.");
         Rlgl.EnableFramebuffer(_fbo);
@@ -131,8 +134,8 @@ public sealed class RenderTexture : Texture
         }
         bool complete = Rlgl.FramebufferComplete(_fbo);
         Rlgl.DisableFramebuffer();
-        RenderStats.LiveRenderTextures++;
-        if (Pooled) RenderStats.PooledRenderTextures++;
+        graphics.Stats.LiveRenderTextures++;
+        if (Pooled) graphics.Stats.PooledRenderTextures++;
         ApplySampler();
         if (_depthTex != 0) DepthTexture!.ApplyPointSampler();
         return complete;
@@ -141,24 +144,29 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees the GPU storage; the texture can be created again.</summary>
     public void Release()
     {
-        if (_isScreen || _fbo == 0) return;
-        if (GlReady)
+        if (_isScreen || _fbo == 0 || _owner is not { } owner) return;
+        if (owner.HasGl)
         {
-            if (Graphics.ActiveTarget == this) Graphics.SetRenderTarget(Screen);
+            if (owner.ActiveTarget == this) owner.SetRenderTarget(owner.Screen);
             Rlgl.UnloadFramebuffer(_fbo);
             if (_color != 0) Rlgl.UnloadTexture(_color);
             if (_depthTex != 0) Rlgl.UnloadTexture(_depthTex);
         }
         _fbo = _color = _depthTex = 0;
         DepthTexture = null;
-        RenderStats.LiveRenderTextures--;
-        if (Pooled) RenderStats.PooledRenderTextures--;
+        owner.Stats.LiveRenderTextures--;
+        if (Pooled) owner.Stats.PooledRenderTextures--;
     }
 
-    internal void EnsureCreated()
+    internal void EnsureCreated(RenderContext graphics)
     {
-        if (!IsCreated) Create();
+        if (!IsCreated) Create(graphics);
     }
+
+    /// <summary>The context that holds the GPU storage; a read-back before anything was drawn into the texture has none.</summary>
+    RenderContext CreatedOwner(string what) => IsCreated && _owner is not null
+        ? _owner
+        : throw new InvalidOperationException($"{what} {this}: nothing has made it on the GPU yet (Create it, or draw into it first).");
 
     // Read-back (tests, screenshots of off-screen targets) ---------------------------------------
 
@@ -166,8 +174,7 @@ public sealed class RenderTexture : Texture
     public unsafe float[] ReadPixels()
     {
         if (_isScreen) throw new InvalidOperationException("Read the screen with a screenshot; ReadPixels reads render textures.");
-        EnsureCreated();
-        Rlgl.DrawRenderBatchActive();
+        CreatedOwner("Reading the pixels of").FlushImmediate();
         var data = new float[Width * Height * 4];
         GlNative.BindTexture(GlNative.Texture2D, GlId);
         fixed (float* p = data)
@@ -219,9 +226,9 @@ public sealed class RenderTexture : Texture
     /// <summary>Reads the depth buffer (window depth 0..1), rows from the bottom up.</summary>
     public unsafe float[] ReadDepth()
     {
-        EnsureCreated();
+        var owner = CreatedOwner("Reading the depth of");
         if (_depthTex == 0) throw new InvalidOperationException($"{this} has no depth buffer: create it with depth > 0.");
-        Rlgl.DrawRenderBatchActive();
+        owner.FlushImmediate();
         var d = new float[Width * Height];
         GlNative.BindTexture(GlNative.Texture2D, _depthTex);
         fixed (float* q = d) GlNative.GetTexImage(GlNative.Texture2D, 0, GlNative.DepthComponent, GlNative.Float, q);
@@ -231,111 +238,10 @@ public sealed class RenderTexture : Texture
 
     public override string ToString() => _isScreen ? "Screen" : $"RenderTexture {Name} {Width}×{Height} {Format}{(DepthBits > 0 ? " +depth" : "")}";
 
-    // Temporary pool ------------------------------------------------------------------------------
-
-    sealed class PoolEntry(RenderTexture texture)
-    {
-        public readonly RenderTexture Texture = texture;
-        public bool InUse;
-        public long LastUsedFrame;
-    }
-
-    static readonly List<PoolEntry> Pool = new();
-    static long _poolFrame;
-
-    /// <summary>Frames an idle pooled texture is kept before it is freed.</summary>
-    public const int PoolKeepFrames = 3;
-
-    /// <summary>
-    /// Lends a render texture of this description from the pool, making one only when no idle one matches. Give it
-    /// back with <see cref="ReleaseTemporary"/>; idle ones are freed after <see cref="PoolKeepFrames"/> frames.
-    /// Filtering is reset to bilinear and wrapping to clamp.
-    /// </summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default)
-    {
-        var f = Normalize(format);
-        bool wantDepth = depthBuffer > 0;
-        for (int i = 0; i < Pool.Count; i++)
-        {
-            var e = Pool[i];
-            var t = e.Texture;
-            if (e.InUse || t.Width != width || t.Height != height || t.Format != f || (t.DepthBits > 0) != wantDepth) continue;
-            e.InUse = true;
-            e.LastUsedFrame = _poolFrame;
-            RenderStats.TemporaryRenderTexturesInUse++;
-            t.EnsureCreated();
-            t.ResetSampler();
-            return t;
-        }
-        var rt = new RenderTexture(width, height, wantDepth ? 24 : 0, f) { Pooled = true, Name = "Temporary" };
-        Pool.Add(new PoolEntry(rt) { InUse = true, LastUsedFrame = _poolFrame });
-        RenderStats.TemporaryRenderTexturesInUse++;
-        rt.Create();
-        rt.ResetSampler();
-        return rt;
-    }
-
-    /// <summary>Returns a texture from <see cref="GetTemporary"/> to the pool. Null is ignored.</summary>
-    public static void ReleaseTemporary(RenderTexture? texture)
-    {
-        if (texture is null) return;
-        for (int i = 0; i < Pool.Count; i++)
-        {
-            var e = Pool[i];
-            if (e.Texture != texture) continue;
-            if (!e.InUse) return;
-            e.InUse = false;
-            e.LastUsedFrame = _poolFrame;
-            RenderStats.TemporaryRenderTexturesInUse--;
-            return;
-        }
-        throw new InvalidOperationException($"{texture} was not lent by GetTemporary; free textures you made yourself with Release().");
-    }
-
-    void ResetSampler()
+    internal void ResetSampler()
     {
         if (FilterMode != FilterMode.Bilinear) FilterMode = FilterMode.Bilinear;
         if (WrapMode != TextureWrapMode.Clamp) WrapMode = TextureWrapMode.Clamp;
-    }
-
-    /// <summary>Ends a pool frame: idle textures unused for <see cref="PoolKeepFrames"/> frames are freed.</summary>
-    internal static void AdvancePoolFrame()
-    {
-        _poolFrame++;
-        for (int i = Pool.Count - 1; i >= 0; i--)
-        {
-            var e = Pool[i];
-            if (e.InUse || _poolFrame - e.LastUsedFrame <= PoolKeepFrames) continue;
-            e.Texture.Release();
-            Pool.RemoveAt(i);
-        }
-    }
-
-    /// <summary>Frees every idle pooled texture now.</summary>
-    public static void ReleaseIdleTemporaries()
-    {
-        for (int i = Pool.Count - 1; i >= 0; i--)
-        {
-            if (Pool[i].InUse) continue;
-            Pool[i].Texture.Release();
-            Pool.RemoveAt(i);
-        }
-    }
-
-    /// <summary>Forgets the whole pool without touching the GPU (the context that owned it is gone).</summary>
-    internal static void DropPoolAfterContextLoss()
-    {
-        foreach (var e in Pool)
-        {
-            if (e.InUse) RenderStats.TemporaryRenderTexturesInUse--;
-            if (e.Texture._fbo != 0)
-            {
-                e.Texture._fbo = e.Texture._color = e.Texture._depthTex = 0;
-                RenderStats.LiveRenderTextures--;
-                RenderStats.PooledRenderTextures--;
-            }
-        }
-        Pool.Clear();
     }
 }
 

@@ -7,7 +7,7 @@ namespace Leverage.Engine.Rendering;
 /// Something a camera draws. Subclasses draw in world space inside the camera pass: the camera's view and
 /// projection are set (also on raylib's matrix state, so rlgl immediate-mode drawing works in world units),
 /// depth test is on, face culling off; colour blending is off for opaque queues and alpha blending for
-/// transparent ones unless the material's pass says otherwise. Draw meshes with <c>Graphics.DrawMesh</c> (pass the camera pass).
+/// transparent ones unless the material's pass says otherwise. Draw meshes with the pass's <c>Graphics.DrawMesh</c> (pass the camera pass along).
 /// </summary>
 public abstract class Renderer : Component
 {

@@ -4,8 +4,8 @@ using Leverage.Engine.Scenes;
 namespace Leverage.Engine.Rendering;
 
 /// <summary>
-/// The scene's ambient light and fog, set from the scene file: applied to <see cref="RenderSettings"/> when the
-/// component is created, and put back to the defaults when it is destroyed.
+/// The scene's ambient light and fog, set from the scene file: applied to its scene's <see cref="RenderSettings"/> when
+/// the component is created, and put back to the defaults when it is destroyed.
 /// </summary>
 public sealed class SceneLighting : Component
 {
@@ -21,16 +21,17 @@ public sealed class SceneLighting : Component
 
     protected override void Created()
     {
-        RenderSettings.Fog = Fog;
-        RenderSettings.FogMode = FogMode;
-        RenderSettings.FogColor = FogColor;
-        RenderSettings.FogDensity = FogDensity;
-        RenderSettings.FogStart = FogStart;
-        RenderSettings.FogEnd = FogEnd;
-        RenderSettings.AmbientSkyColor = AmbientSkyColor;
-        RenderSettings.AmbientGroundColor = AmbientGroundColor;
-        RenderSettings.AmbientIntensity = AmbientIntensity;
+        var settings = Scene.RenderSettings;
+        settings.Fog = Fog;
+        settings.FogMode = FogMode;
+        settings.FogColor = FogColor;
+        settings.FogDensity = FogDensity;
+        settings.FogStart = FogStart;
+        settings.FogEnd = FogEnd;
+        settings.AmbientSkyColor = AmbientSkyColor;
+        settings.AmbientGroundColor = AmbientGroundColor;
+        settings.AmbientIntensity = AmbientIntensity;
     }
 
-    protected override void Destroyed() => RenderSettings.Reset();
+    protected override void Destroyed() => Scene.RenderSettings.Reset();
 }

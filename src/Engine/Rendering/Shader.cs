@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Leverage.Engine.Mathematics;
 using Leverage.Engine.Resources;
 
 namespace Leverage.Engine.Rendering;
@@ -48,10 +47,12 @@ public enum DepthTest
 /// <remarks>
 /// A shader whose passes do not all compile and link is kept but not supported (<see cref="IsSupported"/> false,
 /// <see cref="Error"/> says which pass and why); drawing with it draws nothing. Compiling waits for a GL context.
+/// Shaders belong to one render context: find them with <see cref="RenderContext.FindShader"/>
+/// (<c>Scene.Graphics.FindShader("Hidden/BlitCopy")</c>).
 /// </remarks>
 public sealed class Shader
 {
-    static readonly Dictionary<string, Shader?> ByName = new(StringComparer.Ordinal);
+    readonly RenderContext _context;
     readonly PassSource[] _sources;
     ShaderPass[]? _passes;
     string? _error;
@@ -60,18 +61,22 @@ public sealed class Shader
 
     internal readonly record struct PassSource(string Vertex, string Fragment, string Origin, PassBlend Blend, CullMode Cull, bool ZWrite, DepthTest ZTest);
 
-    Shader(string name, PassSource[] sources, int queue, Dictionary<string, string> tags, Dictionary<int, PropertyValue> defaults, string? loadError)
+    Shader(RenderContext context, string name, PassSource[] sources, int queue, Dictionary<string, string> tags, Dictionary<int, PropertyValue> defaults, string? loadError)
     {
-        this.Name = name;
+        _context = context;
+        Name = name;
         _sources = sources;
         RenderQueue = queue;
         _tags = tags;
         _defaults = defaults;
         _error = loadError;
-        RenderStats.LiveShaders++;
+        context.Stats.LiveShaders++;
     }
 
     public string Name { get; }
+
+    /// <summary>The render context the shader was loaded in; its materials count and draw there.</summary>
+    public RenderContext Graphics => _context;
 
     /// <summary>The queue materials made from this shader start with.</summary>
     public int RenderQueue { get; }
@@ -113,7 +118,7 @@ public sealed class Shader
     ShaderPass[]? EnsureCompiled()
     {
         if (_passes is not null) return _passes;
-        if (!Texture.GlReady) return null;
+        if (!_context.HasGl) return null;
         var passes = new ShaderPass[_sources.Length];
         var errors = new StringBuilder();
         if (_error is not null) errors.Append(_error);
@@ -131,34 +136,9 @@ public sealed class Shader
         return _passes;
     }
 
-    // Finding and loading ---------------------------------------------------------------------
+    // Loading --------------------------------------------------------------------------------
 
-    /// <summary>
-    /// The shader named <paramref name="shaderName"/> (its folder under Shader/, for example
-    /// "Hidden/SeparableGlassBlur"), loaded once; null when there is no such folder.
-    /// </summary>
-    public static Shader? Find(string shaderName)
-    {
-        if (ByName.TryGetValue(shaderName, out var cached)) return cached;
-        string dir = Path.Combine(AssetRoot.Resources, "Shader", shaderName.Replace('/', Path.DirectorySeparatorChar));
-        Shader? shader = Directory.Exists(dir) && File.Exists(Path.Combine(dir, "pass0.frag")) ? LoadFolder(shaderName, dir) : null;
-        if (shader is null) Scenes.Scene.Current?.Log.Write($"Shader \"{shaderName}\" was not found under {Path.Combine(AssetRoot.Resources, "Shader")}.");
-        ByName[shaderName] = shader;
-        return shader;
-    }
-
-    /// <summary>Loads by resource path ("Shader/Dissolve"); null when the path is not a shader.</summary>
-    public static Shader? Load(string resourcePath)
-    {
-        const string Prefix = "Shader/";
-        return resourcePath.StartsWith(Prefix, StringComparison.Ordinal) ? Find(resourcePath[Prefix.Length..]) : null;
-    }
-
-    /// <summary>A shader from source text (tests, generated effects): one (vertex or null, fragment) pair per pass.</summary>
-    public static Shader FromSource(string shaderName, params (string? Vertex, string Fragment)[] passes) => FromSource(shaderName, "", passes);
-
-    /// <summary>As <see cref="FromSource(string, ValueTuple{string, string}[])"/> with <paramref name="settings"/> in the form of shader.ini.</summary>
-    public static Shader FromSource(string shaderName, string settings, params (string? Vertex, string Fragment)[] passes)
+    internal static Shader FromSource(RenderContext context, string shaderName, string settings, (string? Vertex, string Fragment)[] passes)
     {
         var ini = ParseIni(settings.Split('\n'));
         var sources = new PassSource[passes.Length];
@@ -171,10 +151,10 @@ public sealed class Shader
                 !ini.TryGetValue(p + "zwrite", out var zw) || zw != "off", ParseZTest(ini, p + "ztest"));
         }
         var (queue, tags, defaults) = ParseCommon(ini);
-        return new Shader(shaderName, sources, queue, tags, defaults, null);
+        return new Shader(context, shaderName, sources, queue, tags, defaults, null);
     }
 
-    static Shader LoadFolder(string shaderName, string dir)
+    internal static Shader LoadFolder(RenderContext context, string shaderName, string dir)
     {
         string iniPath = Path.Combine(dir, "shader.ini");
         var ini = File.Exists(iniPath) ? ParseIni(File.ReadAllLines(iniPath)) : new Dictionary<string, string>(StringComparer.Ordinal);
@@ -204,7 +184,7 @@ public sealed class Shader
                 break;
             }
         }
-        return new Shader(shaderName, sources.ToArray(), queue, tags, defaults, loadError);
+        return new Shader(context, shaderName, sources.ToArray(), queue, tags, defaults, loadError);
     }
 
     static (int Queue, Dictionary<string, string> Tags, Dictionary<int, PropertyValue> Defaults) ParseCommon(Dictionary<string, string> ini)
@@ -302,79 +282,25 @@ public sealed class Shader
         }
     }
 
-    /// <summary>Drops every cached shader program (the GL context is going away, or shaders changed on disk).</summary>
-    public static void ClearCache()
+    /// <summary>Frees the compiled programs; the shader stops counting as loaded.</summary>
+    internal void Unload()
     {
-        foreach (var s in ByName.Values)
-        {
-            if (s is null) continue;
-            s.ReleasePrograms();
-            RenderStats.LiveShaders--;
-        }
-        ByName.Clear();
+        ReleasePrograms();
+        _context.Stats.LiveShaders--;
     }
 
     internal void ReleasePrograms()
     {
         if (_passes is null) return;
         foreach (var p in _passes)
-            if (p is not null && p.Program != 0 && Texture.GlReady) GlNative.DeleteProgram(p.Program);
+            if (p is not null && p.Program != 0 && _context.HasGl) GlNative.DeleteProgram(p.Program);
         _passes = null;
     }
 
-    // Properties and globals ----------------------------------------------------------------------
+    // Properties ----------------------------------------------------------------------------------
 
     /// <summary>The number that stands for a property name (cheaper than the string in per-frame code).</summary>
     public static int PropertyToID(string propertyName) => PropertyIds.Get(propertyName);
-
-    static PropertyValue[] _globals = new PropertyValue[64];
-
-    internal static ref PropertyValue Global(int id)
-    {
-        if (id >= _globals.Length) Array.Resize(ref _globals, Math.Max(id + 1, _globals.Length * 2));
-        return ref _globals[id];
-    }
-
-    internal static bool TryGetGlobal(int id, out PropertyValue value)
-    {
-        if (id < _globals.Length && _globals[id].Kind != ShaderPropertyKind.None)
-        {
-            value = _globals[id];
-            return true;
-        }
-        value = default;
-        return false;
-    }
-
-    public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyIds.Get(name), value);
-
-    public static void SetGlobalFloat(int id, float value) => Global(id) = PropertyValue.FromFloat(value);
-
-    public static void SetGlobalInt(string name, int value) => Global(PropertyIds.Get(name)) = PropertyValue.FromInt(value);
-
-    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyIds.Get(name), value);
-
-    public static void SetGlobalVector(int id, Vector4 value) => Global(id) = PropertyValue.FromVector(value);
-
-    public static void SetGlobalColor(string name, Color value) => SetGlobalVector(PropertyIds.Get(name), PropertyValue.ToVector(value));
-
-    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalMatrix(PropertyIds.Get(name), value);
-
-    public static void SetGlobalMatrix(int id, in Matrix4x4 value) => Global(id) = PropertyValue.FromMatrix(value);
-
-    public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyIds.Get(name), value);
-
-    public static void SetGlobalTexture(int id, Texture? value) => Global(id) = PropertyValue.FromTexture(value);
-
-    public static float GetGlobalFloat(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Vector.X : 0f;
-
-    public static Vector4 GetGlobalVector(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Vector : Vector4.Zero;
-
-    public static Matrix4x4 GetGlobalMatrix(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Matrix : Matrix4x4.Identity;
-
-    internal static Texture? GetGlobalTextureById(int id) => TryGetGlobal(id, out var v) ? v.Texture : null;
-
-    public static Texture? GetGlobalTexture(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Texture : null;
 
     public override string ToString() => $"{Name} (Shader)";
 }

@@ -91,6 +91,7 @@ internal sealed unsafe class ShaderPass
     /// <summary>Binds the program and sets every uniform it reads: material value, else global, else the shader's default, else zero.</summary>
     public void Apply(Material? material)
     {
+        var graphics = _shader.Graphics;
         GlNative.UseProgram(Program);
         int unit = 0;
         for (int i = 0; i < _ids.Length; i++)
@@ -99,13 +100,13 @@ internal sealed unsafe class ShaderPass
             PropertyValue v;
             if (material is null || !material.TryGetValue(id, out v))
             {
-                if (!Shader.TryGetGlobal(id, out v) && !_shader.TryGetDefault(id, out v)) v = default;
+                if (!graphics.TryGetGlobal(id, out v) && !_shader.TryGetDefault(id, out v)) v = default;
             }
             int texelOf = _texelBase[i];
             if (v.Kind == ShaderPropertyKind.None && texelOf >= 0)
             {
                 // NAME_TexelSize follows its texture unless set explicitly.
-                if ((material is not null && material.TryGetValue(texelOf, out var t)) || Shader.TryGetGlobal(texelOf, out t)) v = t;
+                if ((material is not null && material.TryGetValue(texelOf, out var t)) || graphics.TryGetGlobal(texelOf, out t)) v = t;
             }
             int loc = _locations[i];
             switch (_types[i])
@@ -115,7 +116,7 @@ internal sealed unsafe class ShaderPass
                     {
                         var tex = v.Texture;
                         uint gl = tex?.GlId ?? 0;
-                        if (gl == 0) gl = Texture2D.White.GlId;
+                        if (gl == 0) gl = graphics.WhiteTexture.GlId;
                         GlNative.ActiveTexture(unit);
                         GlNative.BindTexture(GlNative.Texture2D, gl);
                         GlNative.Uniform1(loc, unit);

@@ -31,7 +31,7 @@ public sealed class Shape : Component
         _visual.SetParent(Object, keepWorld: false);
         _visual.Layer = Object.Layer;
         Place(_visual.Transform, Kind, Size);
-        _visual.AddComponent<MeshFilter>().SharedMesh = Mesh.GetPrimitive(Kind);
+        _visual.AddComponent<MeshFilter>().SharedMesh = Scene.Graphics.GetPrimitive(Kind);
         Renderer = _visual.AddComponent<MeshRenderer>();
         // Flat scenery neither shades nor is shaded.
         Renderer.CastsShadows = Renderer.ReceivesShadows = !Unlit;
@@ -78,10 +78,11 @@ public sealed class ShapeMaterials : SceneSystem
     public Material For(Color color, bool unlit = false)
     {
         if (_byColor.TryGetValue((color, unlit), out var m) && m.IsAlive) return m;
-        var flat = unlit ? Shader.Find("Unlit/Color") : null;
+        var graphics = Scene.Graphics;
+        var flat = unlit ? graphics.FindShader("Unlit/Color") : null;
         m = flat is not null
             ? new Material(flat) { Name = "Flat shape " + color.ToHex(), Color = color }
-            : new Material(Graphics.DefaultMaterial) { Name = "Shape " + color.ToHex(), Color = color };
+            : new Material(graphics.DefaultMaterial) { Name = "Shape " + color.ToHex(), Color = color };
         _byColor[(color, unlit)] = m;
         return m;
     }

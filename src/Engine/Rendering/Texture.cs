@@ -1,4 +1,3 @@
-using Leverage.Engine.Resources;
 using Raylib_cs;
 
 namespace Leverage.Engine.Rendering;
@@ -78,64 +77,40 @@ public abstract class Texture
     }
 
     protected virtual bool HasMipmaps => false;
-
-    /// <summary>True when a GL context exists (a window is open); GPU objects can only be made then.</summary>
-    internal static bool GlReady => Raylib.IsWindowReady();
-
-    internal static void RequireGl(string what)
-    {
-        if (!GlReady)
-            throw new InvalidOperationException($"{what} needs a GL context: open a window (GameWindow; the tests' GlFixture holds one) before creating GPU resources.");
-    }
 }
 
-/// <summary>A texture from an image file or from pixels set in code.</summary>
+/// <summary>
+/// A texture from an image file or from pixels set in code, made on the GPU of one render context (shared loaded
+/// images and the plain white and black come from <see cref="RenderContext.LoadTexture"/>,
+/// <see cref="RenderContext.WhiteTexture"/> and <see cref="RenderContext.BlackTexture"/>).
+/// </summary>
 public sealed unsafe class Texture2D : Texture, IDisposable
 {
-    static readonly Dictionary<string, Texture2D> Loaded = new(StringComparer.Ordinal);
-    static Texture2D? _white, _black;
+    readonly RenderContext _owner;
     uint _id;
     int _mipmaps = 1;
 
-    Texture2D() { }
+    Texture2D(RenderContext owner) => _owner = owner;
 
     internal override uint GlId => _id;
 
     protected override bool HasMipmaps => _mipmaps > 1;
 
-    /// <summary>A 1×1 opaque white texture (what an unset texture property samples).</summary>
-    public static Texture2D White => _white is { _id: not 0 } w ? w : _white = FromPixels(1, 1, [Mathematics.Color.White], "White");
-
-    /// <summary>A 1×1 opaque black texture.</summary>
-    public static Texture2D Black => _black is { _id: not 0 } b ? b : _black = FromPixels(1, 1, [Mathematics.Color.Black], "Black");
-
-    /// <summary>
-    /// Loads a PNG (or another format raylib reads) by resource path relative to assets/Resources, with or without
-    /// its extension ("Texture/Noise" finds "Texture/Noise.png"); loaded once and shared. Null when there is no such file.
-    /// </summary>
-    public static Texture2D? Load(string resourcePath)
-    {
-        if (Loaded.TryGetValue(resourcePath, out var cached) && cached._id != 0) return cached;
-        string path = Path.Combine(AssetRoot.Resources, resourcePath);
-        if (!File.Exists(path) && File.Exists(path + ".png")) path += ".png";
-        if (!File.Exists(path)) return null;
-        var tex = FromFile(path);
-        tex.Name = resourcePath;
-        Loaded[resourcePath] = tex;
-        return tex;
-    }
+    /// <summary>False once disposed (or when the context's window closed and took it along).</summary>
+    public bool IsUploaded => _id != 0 && _owner.HasGl;
 
     /// <summary>Loads an image file, flipped so that its top is at v = 1, with mipmaps for trilinear filtering.</summary>
-    public static Texture2D FromFile(string path)
+    public static Texture2D FromFile(RenderContext graphics, string path)
     {
-        RequireGl("Loading a texture");
+        ArgumentNullException.ThrowIfNull(graphics);
+        graphics.RequireGl("Loading a texture");
         var image = Raylib.LoadImage(path);
         if (image.Width <= 0) throw new IOException($"The image {path} could not be read (raylib reads PNG, BMP, TGA, JPG, QOI).");
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageFlipVertical(ref image);
-            var tex = Upload(image.Width, image.Height, image.Data, mipmaps: true);
+            var tex = Upload(graphics, image.Width, image.Height, image.Data, mipmaps: true);
             tex.Name = Path.GetFileNameWithoutExtension(path);
             return tex;
         }
@@ -146,9 +121,10 @@ public sealed unsafe class Texture2D : Texture, IDisposable
     }
 
     /// <summary>A texture from pixels in rows from the bottom up.</summary>
-    public static Texture2D FromPixels(int width, int height, ReadOnlySpan<Mathematics.Color> pixels, string name = "")
+    public static Texture2D FromPixels(RenderContext graphics, int width, int height, ReadOnlySpan<Mathematics.Color> pixels, string name = "")
     {
-        RequireGl("Creating a texture");
+        ArgumentNullException.ThrowIfNull(graphics);
+        graphics.RequireGl("Creating a texture");
         if (pixels.Length < width * height) throw new ArgumentException($"{width}×{height} pixels were asked for but {pixels.Length} given.", nameof(pixels));
         var bytes = new byte[width * height * 4];
         for (int i = 0; i < width * height; i++)
@@ -161,15 +137,15 @@ public sealed unsafe class Texture2D : Texture, IDisposable
         }
         fixed (byte* p = bytes)
         {
-            var tex = Upload(width, height, p, mipmaps: false);
+            var tex = Upload(graphics, width, height, p, mipmaps: false);
             tex.Name = name;
             return tex;
         }
     }
 
-    static Texture2D Upload(int width, int height, void* data, bool mipmaps)
+    static Texture2D Upload(RenderContext graphics, int width, int height, void* data, bool mipmaps)
     {
-        var tex = new Texture2D { Width = width, Height = height };
+        var tex = new Texture2D(graphics) { Width = width, Height = height };
         tex._id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (tex._id == 0) throw new InvalidOperationException($"The GPU refused a {width}×{height} texture.");
         if (mipmaps && width > 1 && height > 1)
@@ -178,7 +154,7 @@ public sealed unsafe class Texture2D : Texture, IDisposable
             Rlgl.GenTextureMipmaps(tex._id, width, height, PixelFormat.UncompressedR8G8B8A8, &levels);
             tex._mipmaps = levels;
         }
-        RenderStats.LiveTextures++;
+        graphics.Stats.LiveTextures++;
         tex.WrapMode = TextureWrapMode.Repeat;
         tex.FilterMode = mipmaps ? FilterMode.Trilinear : FilterMode.Bilinear;
         return tex;
@@ -187,8 +163,8 @@ public sealed unsafe class Texture2D : Texture, IDisposable
     public void Dispose()
     {
         if (_id == 0) return;
-        if (GlReady) Rlgl.UnloadTexture(_id);
+        if (_owner.HasGl) Rlgl.UnloadTexture(_id);
         _id = 0;
-        RenderStats.LiveTextures--;
+        _owner.Stats.LiveTextures--;
     }
 }

@@ -111,7 +111,7 @@ public abstract class Component
     protected virtual void TriggerContinue(Collider other) { }
 
     /// <summary>The image step of a screen effect on a camera: fill <paramref name="destination"/> from <paramref name="source"/>.</summary>
-    protected virtual void ProcessImage(RenderTexture source, RenderTexture destination) => Graphics.Copy(source, destination);
+    protected virtual void ProcessImage(RenderTexture source, RenderTexture destination) => Scene.Graphics.Copy(source, destination);
 
     /// <summary>Just before the camera on this object renders.</summary>
     protected virtual void BeforeCameraRender(Camera camera) { }

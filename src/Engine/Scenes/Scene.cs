@@ -1,6 +1,7 @@
 using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Input;
 using Leverage.Engine.Platform;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Routines;
 using Leverage.Engine.Storage;
 using Leverage.Engine.Timing;
@@ -44,15 +45,19 @@ public sealed partial class Scene : IDisposable
     bool _inFrame;
     bool _disposed;
 
+    readonly bool _ownsGraphics;
+
     public Scene(SceneServices? services = null)
     {
         services ??= new SceneServices();
         Store = services.Store ?? new MemoryStore();
         App = services.App ?? new AppIdentity();
+        _ownsGraphics = services.Graphics is null;
+        Graphics = services.Graphics ?? RenderContext.Headless();
         Routines = new RoutineRunner(this);
         // Cameras, renderers and lights register with it as they are enabled, also in headless runs
         // (the main camera's conversions are game logic); it draws only when rendering is enabled.
-        AddSystem(new Rendering.RenderSystem());
+        AddSystem(new RenderSystem());
         _current = this;
     }
 
@@ -77,20 +82,30 @@ public sealed partial class Scene : IDisposable
 
     public AppIdentity App { get; }
 
+    /// <summary>
+    /// The render context this scene draws with: the window host's, or, for a scene made without one, a context of
+    /// its own without GL. Rendering code reaches the shader cache, globals, the temporary pool and blits here.
+    /// </summary>
+    public RenderContext Graphics { get; }
+
+    /// <summary>The scene's fog, ambient light and shadow reach.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
     bool _renderingEnabled;
 
     /// <summary>
-    /// True when systems should draw: set by the window host, false in headless runs. It can only be set while a GL
-    /// context exists and reads false again once the window has closed, because raylib's drawing calls without a
-    /// context crash the process instead of failing.
+    /// True when systems should draw: set by the window host, false in headless runs. It can only be set when the
+    /// scene's render context has GL and reads false again once the window has closed, because raylib's drawing
+    /// calls without a context crash the process instead of failing.
     /// </summary>
     public bool RenderingEnabled
     {
-        get => _renderingEnabled && Rendering.Texture.GlReady;
+        get => _renderingEnabled && Graphics.HasGl;
         set
         {
-            if (value && !Rendering.Texture.GlReady)
-                throw new InvalidOperationException("Rendering needs a GL context: open a window (GameWindow; the tests' GlFixture holds one) before turning it on.");
+            if (value && !Graphics.HasGl)
+                throw new InvalidOperationException(
+                    "Rendering needs a GL context: make the scene with the window's render context (SceneServices.Graphics = the GameWindow's; the tests' GlFixture holds one) before turning it on.");
             _renderingEnabled = value;
         }
     }
@@ -342,6 +357,7 @@ public sealed partial class Scene : IDisposable
         if (_disposed) return;
         for (int i = _roots.Count - 1; i >= 0; i--) DestroyNow(_roots[i]);
         foreach (var s in _systemsInOrder) s.CallShutdown();
+        if (_ownsGraphics) Graphics.Dispose();
         (Store as IDisposable)?.Dispose();
         _disposed = true;
         if (_current == this) _current = null;

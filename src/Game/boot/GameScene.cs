@@ -1,6 +1,7 @@
 using Leverage.Engine.Platform;
 using Leverage.Engine.Platform.Ads;
 using Leverage.Engine.Platform.Analytics;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
 using Leverage.Engine.UI;
@@ -55,6 +56,9 @@ public sealed record GameSceneOptions
     /// </summary>
     public TextWriter? WarningWriter { get; init; }
 
+    /// <summary>The window host's render context, for a scene that is drawn; a context of the scene's own without GL when null.</summary>
+    public RenderContext? Graphics { get; init; }
+
     /// <summary>Runs on the new scene after its services and before its objects are built (tests capture the log here).</summary>
     public Action<Scene>? Prepare { get; init; }
 }
@@ -71,7 +75,7 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(options);
         var app = new AppIdentity(options.Platform, options.Language, options.Opener ?? new RecordingOpener());
-        var scene = new Scene(new SceneServices { Store = options.Store ?? new MemoryStore(), App = app });
+        var scene = new Scene(new SceneServices { Store = options.Store ?? new MemoryStore(), App = app, Graphics = options.Graphics });
         try
         {
             // Warnings (progress that cannot be saved, damaged saved values) go on screen as well as to the log.

@@ -26,11 +26,12 @@ public static class SandboxScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.Reset();
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.FogDensity = 0.025f;
-        RenderSettings.FogColor = Color.FromBytes(0xEE, 0xDD, 0xC8);
+        var look = scene.RenderSettings;
+        look.Reset();
+        look.Fog = true;
+        look.FogMode = FogMode.ExponentialSquared;
+        look.FogDensity = 0.025f;
+        look.FogColor = Color.FromBytes(0xEE, 0xDD, 0xC8);
 
         var camObj = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(0f, 5.5f, -13f);
@@ -48,7 +49,7 @@ public static class SandboxScene
         sun.Shadows = LightShadows.Soft;
         sun.ShadowStrength = 0.8f;
 
-        var groundMat = new Material(Shader.Find("Standard")) { Name = "Ground" };
+        var groundMat = new Material(scene.Graphics.FindShader("Standard")) { Name = "Ground" };
         groundMat.Color = Color.FromBytes(0xD8, 0xCB, 0xB5);
         groundMat.SetFloat("_Glossiness", 0.05f);
         var ground = Primitive.Create(PrimitiveType.Plane, scene, "Ground", groundMat);
@@ -63,7 +64,7 @@ public static class SandboxScene
         for (int i = 0; i < 18; i++)
         {
             var kind = kinds[i % kinds.Length];
-            var mat = new Material(Shader.Find("Standard")) { Name = "Body" + i };
+            var mat = new Material(scene.Graphics.FindShader("Standard")) { Name = "Body" + i };
             mat.Color = Palette[i % Palette.Length];
             mat.SetFloat("_Glossiness", 0.2f + 0.1f * (i % 3));
             var obj = Primitive.Create(kind, scene, kind + " " + i, mat);

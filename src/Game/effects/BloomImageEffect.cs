@@ -24,24 +24,24 @@ public sealed class BloomImageEffect : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         int w = BlurPasses.Shifted(source.Width, downSample), h = BlurPasses.Shifted(source.Height, downSample);
-        var a = RenderTexture.GetTemporary(w, h, 0, source.Format);
-        var b = RenderTexture.GetTemporary(w, h, 0, source.Format);
-        Graphics.Copy(source, a);
+        var a = Scene.Graphics.GetTemporary(w, h, 0, source.Format);
+        var b = Scene.Graphics.GetTemporary(w, h, 0, source.Format);
+        Scene.Graphics.Copy(source, a);
         material.SetVector("_colorThreshold", BlurPasses.AsVector(colorThreshold));
-        Graphics.Blit(a, b, material, 0);
+        Scene.Graphics.Blit(a, b, material, 0);
         material.SetVector("_offsets", new Vector4(0f, samplerScale, 0f, 0f));
-        Graphics.Blit(b, a, material, 1);
+        Scene.Graphics.Blit(b, a, material, 1);
         material.SetVector("_offsets", new Vector4(samplerScale, 0f, 0f, 0f));
-        Graphics.Blit(a, b, material, 1);
+        Scene.Graphics.Blit(a, b, material, 1);
         material.SetTexture("_BlurTex", b);
         material.SetVector("_bloomColor", BlurPasses.AsVector(bloomColor));
         material.SetFloat("_bloomFactor", bloomFactor);
-        Graphics.Blit(source, destination, material, 2);
-        RenderTexture.ReleaseTemporary(a);
-        RenderTexture.ReleaseTemporary(b);
+        Scene.Graphics.Blit(source, destination, material, 2);
+        Scene.Graphics.ReleaseTemporary(a);
+        Scene.Graphics.ReleaseTemporary(b);
     }
 }

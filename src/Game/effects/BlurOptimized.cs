@@ -28,7 +28,7 @@ public sealed class BlurOptimized : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         float m = 1f / MathF.Pow(2f, downsample);
@@ -36,25 +36,25 @@ public sealed class BlurOptimized : Component
         source.FilterMode = FilterMode.Bilinear;
         int w = BlurPasses.Shifted(source.Width, downsample), h = BlurPasses.Shifted(source.Height, downsample);
         var r = Temporary(w, h, source.Format);
-        Graphics.Blit(source, r, material, 0);
+        Scene.Graphics.Blit(source, r, material, 0);
         int o = blurType == BlurType.StandardGauss ? 0 : 2;
         for (int i = 0; i < blurIterations; i++)
         {
             material.SetVector("_Parameter", new Vector4(blurSize * m + i, -blurSize * m - i, 0f, 0f));
             var r2 = Temporary(w, h, source.Format);
-            Graphics.Blit(r, r2, material, 1 + o);
-            RenderTexture.ReleaseTemporary(r);
+            Scene.Graphics.Blit(r, r2, material, 1 + o);
+            Scene.Graphics.ReleaseTemporary(r);
             r = Temporary(w, h, source.Format);
-            Graphics.Blit(r2, r, material, 2 + o);
-            RenderTexture.ReleaseTemporary(r2);
+            Scene.Graphics.Blit(r2, r, material, 2 + o);
+            Scene.Graphics.ReleaseTemporary(r2);
         }
-        Graphics.Copy(r, destination);
-        RenderTexture.ReleaseTemporary(r);
+        Scene.Graphics.Copy(r, destination);
+        Scene.Graphics.ReleaseTemporary(r);
     }
 
-    static RenderTexture Temporary(int w, int h, RenderTextureFormat format)
+    RenderTexture Temporary(int w, int h, RenderTextureFormat format)
     {
-        var rt = RenderTexture.GetTemporary(w, h, 0, format);
+        var rt = Scene.Graphics.GetTemporary(w, h, 0, format);
         rt.FilterMode = FilterMode.Bilinear;
         return rt;
     }

@@ -20,13 +20,13 @@ public sealed class EdgeDetectionColorEffect : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         material.SetFloat("_EdgeOnly", edgesOnly);
         material.SetColor("_EdgeColor", edgeColor);
         material.SetColor("_BackgroundColor", backgroundColor);
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 
     protected override void Disabled() => EffectMaterial.Release(ref curMaterial);

@@ -34,7 +34,7 @@ public sealed class EdgeDetectionNormalDepthEffect : PostEffectsBase
     {
         if (material is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         material!.SetFloat("_EdgeOnly", edgesOnly);
@@ -42,6 +42,6 @@ public sealed class EdgeDetectionNormalDepthEffect : PostEffectsBase
         material!.SetColor("_BackgroundColor", backgroundColor);
         material!.SetFloat("_SampleDistance", sampleDistance);
         material!.SetVector("_Sensitivity", new Vector4(sensitivityNormals, sensitivityDepth, 0f, 0f));
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 }

@@ -27,7 +27,7 @@ public sealed class EdgeDetectionNormalEffect : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         material.SetFloat("_EdgeOnly", edgesOnly);
@@ -35,7 +35,7 @@ public sealed class EdgeDetectionNormalEffect : Component
         material.SetColor("_BackgroundColor", backgroundColor);
         material.SetFloat("_SampleDistance", sampleDistance);
         material.SetVector("_Sensitivity", new Vector4(sensitivityNormals, sensitivityDepth, 0f, 0f));
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 
     protected override void Disabled() => EffectMaterial.Release(ref curMaterial);

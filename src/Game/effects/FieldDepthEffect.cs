@@ -48,24 +48,24 @@ public sealed class FieldDepthEffect : Component
     {
         if (curShader is null || GetComponent<Camera>() is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         float focus = Math.Clamp(focalDistance, MainCam.NearPlane, MainCam.FarPlane);
         int w = BlurPasses.Shifted(source.Width, downSample), h = BlurPasses.Shifted(source.Height, downSample);
-        var a = RenderTexture.GetTemporary(w, h, 0, source.Format);
-        var b = RenderTexture.GetTemporary(w, h, 0, source.Format);
-        Graphics.Copy(source, a);
+        var a = Scene.Graphics.GetTemporary(w, h, 0, source.Format);
+        var b = Scene.Graphics.GetTemporary(w, h, 0, source.Format);
+        Scene.Graphics.Copy(source, a);
         material.SetVector("_offsets", new Vector4(0f, samplerScale, 0f, 0f));
-        Graphics.Blit(a, b, material, 0);
+        Scene.Graphics.Blit(a, b, material, 0);
         material.SetVector("_offsets", new Vector4(samplerScale, 0f, 0f, 0f));
-        Graphics.Blit(b, a, material, 0);
+        Scene.Graphics.Blit(b, a, material, 0);
         material.SetTexture("_BlurTex", a);
         material.SetFloat("_focalDistance", FocalDistance01(focus));
         material.SetFloat("_nearBlurScale", nearBlurScale);
         material.SetFloat("_farBlurScale", farBlurScale);
-        Graphics.Blit(source, destination, material, 1);
-        RenderTexture.ReleaseTemporary(a);
-        RenderTexture.ReleaseTemporary(b);
+        Scene.Graphics.Blit(source, destination, material, 1);
+        Scene.Graphics.ReleaseTemporary(a);
+        Scene.Graphics.ReleaseTemporary(b);
     }
 }

@@ -18,13 +18,13 @@ public sealed class FishEyeEffect : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         // The horizontal strength follows the aspect, so the bulge is round on a non-square image.
         float aspect = (float)source.Width / source.Height;
         material.SetVector("intensity", new Vector4(strengthX * 0.1f * aspect, strengthY * 0.1f, 0f, 0f));
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 
     protected override void Disabled() => EffectMaterial.Release(ref curMaterial);

@@ -35,7 +35,7 @@ public sealed class FogEffect : Component
     {
         if (curShader is null || (!distanceFog && !heightFog) || GetComponent<Camera>() is not { } cam)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         var t = cam.Transform;
@@ -59,10 +59,10 @@ public sealed class FogEffect : Component
         material.SetVector("_HeightParams", new Vector4(height, h, inside, heightDensity * 0.5f));
         material.SetVector("_DistanceParams", new Vector4(-MathF.Max(startDistance, 0f), far, 0f, 0f));
 
-        material.SetVector("_SceneFogParams", SceneFogParams(RenderSettings.FogMode, RenderSettings.FogDensity, RenderSettings.FogStart, RenderSettings.FogEnd));
-        material.SetVector("_SceneFogMode", new Vector4((float)RenderSettings.FogMode, useRadialDistance ? 1f : 0f, 0f, 0f));
+        material.SetVector("_SceneFogParams", SceneFogParams(Scene.RenderSettings.FogMode, Scene.RenderSettings.FogDensity, Scene.RenderSettings.FogStart, Scene.RenderSettings.FogEnd));
+        material.SetVector("_SceneFogMode", new Vector4((float)Scene.RenderSettings.FogMode, useRadialDistance ? 1f : 0f, 0f, 0f));
         int pass = distanceFog && heightFog ? 0 : distanceFog ? 1 : 2;
-        Graphics.Blit(source, destination, material, pass);
+        Scene.Graphics.Blit(source, destination, material, pass);
     }
 
     /// <summary>

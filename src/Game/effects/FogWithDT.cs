@@ -41,7 +41,7 @@ public sealed class FogWithDT : PostEffectsBase
     {
         if (material is null || GetComponent<Camera>() is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         material!.SetMatrix("_FrustumCornersRay", FogWithDepth.CornerRays(camera, cameraTransform));
@@ -49,6 +49,6 @@ public sealed class FogWithDT : PostEffectsBase
         material!.SetVector("_FogColor", FogWithDepth.AsVector(fogColor));
         material!.SetFloat("_FogStart", fogStart);
         material!.SetFloat("_FogEnd", fogEnd);
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 }

@@ -42,7 +42,7 @@ public sealed class FogWithNoiseEffect : PostEffectsBase
     {
         if (material is null || GetComponent<Camera>() is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         material!.SetMatrix("_FrustumCornersRay", FogWithDepth.CornerRays(camera, cameraTransform));
@@ -54,6 +54,6 @@ public sealed class FogWithNoiseEffect : PostEffectsBase
         material!.SetFloat("_FogXSpeed", fogXSpeed);
         material!.SetFloat("_FogYSpeed", fogYSpeed);
         material!.SetFloat("_NoiseAmount", noiseAmount);
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 }

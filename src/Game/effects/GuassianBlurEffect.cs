@@ -21,26 +21,26 @@ public sealed class GuassianBlurEffect : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         int divisor = Math.Max(1, downSample);
         int w = Math.Max(1, source.Width / divisor), h = Math.Max(1, source.Height / divisor);
-        var a = RenderTexture.GetTemporary(w, h, 0);
+        var a = Scene.Graphics.GetTemporary(w, h, 0);
         a.FilterMode = FilterMode.Bilinear;
-        Graphics.Copy(source, a);
+        Scene.Graphics.Copy(source, a);
         for (int i = 0; i < iterations; i++)
         {
             material.SetFloat("_BlurSize", 1f + blurSpread * i);
-            var b = RenderTexture.GetTemporary(w, h, 0);
-            Graphics.Blit(a, b, material, 0);
-            RenderTexture.ReleaseTemporary(a);
-            a = RenderTexture.GetTemporary(w, h, 0);
-            Graphics.Blit(b, a, material, 1);
-            RenderTexture.ReleaseTemporary(b);
+            var b = Scene.Graphics.GetTemporary(w, h, 0);
+            Scene.Graphics.Blit(a, b, material, 0);
+            Scene.Graphics.ReleaseTemporary(a);
+            a = Scene.Graphics.GetTemporary(w, h, 0);
+            Scene.Graphics.Blit(b, a, material, 1);
+            Scene.Graphics.ReleaseTemporary(b);
         }
-        Graphics.Copy(a, destination);
-        RenderTexture.ReleaseTemporary(a);
+        Scene.Graphics.Copy(a, destination);
+        Scene.Graphics.ReleaseTemporary(a);
     }
 
     protected override void Disabled() => EffectMaterial.Release(ref curMaterial);

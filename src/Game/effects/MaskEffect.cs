@@ -17,11 +17,11 @@ public sealed class MaskEffect : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         material.SetFloat("_Radius", radius);
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 
     protected override void Disabled() => EffectMaterial.Release(ref curMaterial);

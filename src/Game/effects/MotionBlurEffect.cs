@@ -24,27 +24,27 @@ public sealed class MotionBlurEffect : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         if (tempRT is null || tempRT.Width != source.Width || tempRT.Height != source.Height)
         {
             tempRT?.Release();
             tempRT = new RenderTexture(source.Width, source.Height, 0) { HideFlags = HideFlags.HideAndDontSave };
-            Graphics.Copy(source, tempRT);
+            Scene.Graphics.Copy(source, tempRT);
         }
         if (extraBlur)
         {
             // Down to a quarter and back: bilinear filtering smears the accumulation. Desktop GL keeps a texture's
             // content between frames, so no restore hint is needed before reading it back.
-            var small = RenderTexture.GetTemporary(source.Width / 4, source.Height / 4, 0);
-            Graphics.Copy(tempRT, small);
-            Graphics.Copy(small, tempRT);
-            RenderTexture.ReleaseTemporary(small);
+            var small = Scene.Graphics.GetTemporary(source.Width / 4, source.Height / 4, 0);
+            Scene.Graphics.Copy(tempRT, small);
+            Scene.Graphics.Copy(small, tempRT);
+            Scene.Graphics.ReleaseTemporary(small);
         }
         material.SetFloat("_BlurAmount", 1f - blurAmount);
-        Graphics.Blit(source, tempRT, material);
-        Graphics.Copy(tempRT, destination);
+        Scene.Graphics.Blit(source, tempRT, material);
+        Scene.Graphics.Copy(tempRT, destination);
     }
 
     protected override void Disabled() => EffectMaterial.Release(ref curMaterial);

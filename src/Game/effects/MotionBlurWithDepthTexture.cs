@@ -33,7 +33,7 @@ public sealed class MotionBlurWithDepthTexture : Component
     {
         if (motionBlurShader is null || camera is not { } cam)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         material.SetFloat("_BlurSize", blurSize);
@@ -42,7 +42,7 @@ public sealed class MotionBlurWithDepthTexture : Component
         Matrix4x4.Invert(current, out var inverse);
         material.SetMatrix("_CurrentViewProjectionInverseMatrix", inverse);
         previousViewProjectionMatrix = current;
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 
     // The projection applied after the world-to-camera transform; the engine's matrices take row vectors, so the

@@ -33,32 +33,32 @@ public sealed class RayEffect : Component
     {
         if (curShader is null || targetCamera is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         int w = BlurPasses.Shifted(source.Width, downSample), h = BlurPasses.Shifted(source.Height, downSample);
-        var a = RenderTexture.GetTemporary(w, h, 0, source.Format);
+        var a = Scene.Graphics.GetTemporary(w, h, 0, source.Format);
         Vector3 light = lightTransform is null ? new Vector3(0.5f, 0.5f, 0f) : targetCamera.WorldToViewportPoint(lightTransform.Position);
         material.SetVector("_ColorThreshold", BlurPasses.AsVector(colorThreshold));
         material.SetVector("_ViewPortLightPos", new Vector4(light.X, light.Y, light.Z, 0f));
         material.SetFloat("_LightRadius", lightRadius);
         material.SetFloat("_PowFactor", lightPowFactor);
-        Graphics.Blit(source, a, material, 0);
+        Scene.Graphics.Blit(source, a, material, 0);
         float s = samplerScale / source.Width;
         for (int i = 0; i < blurIteration; i++)
         {
-            var b = RenderTexture.GetTemporary(w, h, 0, source.Format);
+            var b = Scene.Graphics.GetTemporary(w, h, 0, source.Format);
             float first = s * (2 * i + 1), second = s * (2 * i + 2);
             material.SetVector("_offsets", new Vector4(first, first, 0f, 0f));
-            Graphics.Blit(a, b, material, 1);
+            Scene.Graphics.Blit(a, b, material, 1);
             material.SetVector("_offsets", new Vector4(second, second, 0f, 0f));
-            Graphics.Blit(b, a, material, 1);
-            RenderTexture.ReleaseTemporary(b);
+            Scene.Graphics.Blit(b, a, material, 1);
+            Scene.Graphics.ReleaseTemporary(b);
         }
         material.SetTexture("_BlurTex", a);
         material.SetVector("_LightColor", BlurPasses.AsVector(lightColor));
         material.SetFloat("_LightFactor", lightFactor);
-        Graphics.Blit(source, destination, material, 2);
-        RenderTexture.ReleaseTemporary(a);
+        Scene.Graphics.Blit(source, destination, material, 2);
+        Scene.Graphics.ReleaseTemporary(a);
     }
 }

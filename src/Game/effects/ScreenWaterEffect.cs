@@ -24,7 +24,7 @@ public sealed class ScreenWaterEffect : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         float t = TimeX + Time.DeltaTime;
@@ -35,7 +35,7 @@ public sealed class ScreenWaterEffect : Component
         material.SetFloat("_SizeY", SizeY);
         material.SetFloat("_DropSpeed", DropSpeed);
         material.SetTexture("_ScreenWaterDropTex", WaterTexture);
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 
     protected override void Disabled() => EffectMaterial.Release(ref curMaterial);

@@ -24,11 +24,11 @@ public sealed class VortexImageEffect : Component
         angle += DegreesPerSecond * Time.DeltaTime;
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         TwirlGeometry.Apply(material, source, angle, center, radius);
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 
     protected override void Disabled() => EffectMaterial.Release(ref curMaterial);

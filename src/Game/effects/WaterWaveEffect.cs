@@ -37,7 +37,7 @@ public sealed class WaterWaveEffect : Component
     {
         if (curShader is null)
         {
-            Graphics.Copy(source, destination);
+            Scene.Graphics.Copy(source, destination);
             return;
         }
         material.SetFloat("_distanceFactor", distanceFactor);
@@ -46,6 +46,6 @@ public sealed class WaterWaveEffect : Component
         material.SetFloat("_waveWidth", waveWidth);
         material.SetFloat("_curWaveDis", (Time.Time - waveStartTime) * waveSpeed);
         material.SetVector("_startPos", startPos);
-        Graphics.Blit(source, destination, material);
+        Scene.Graphics.Blit(source, destination, material);
     }
 }

@@ -71,9 +71,9 @@ public sealed class DrawnGameHostTests(GlFixture gl)
 {
     readonly GlFixture _gl = gl;
 
-    static Scene ColouredScene(Color background)
+    Scene ColouredScene(Color background)
     {
-        var scene = new Scene();
+        var scene = _gl.NewScene();
         var cam = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.BackgroundColor = background;
         return scene;

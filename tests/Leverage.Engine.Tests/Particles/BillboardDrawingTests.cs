@@ -33,7 +33,7 @@ public class BillboardDrawingTests(GlFixture gl)
     /// <summary>Draws the renderers as the camera pass would (its matrices on rlgl, alpha blending) and keeps the screen.</summary>
     static Image DrawAsCameraPass(Camera cam, params ParticleSystemRenderer[] renderers)
     {
-        var ctx = new CameraPass
+        var ctx = new CameraPass(cam.Scene.Graphics)
         {
             Camera = cam,
             Pass = RenderPassKind.Forward,
@@ -68,7 +68,7 @@ public class BillboardDrawingTests(GlFixture gl)
     public void Billboards_face_the_camera_at_their_world_position()
     {
         Assert.NotNull(_gl);
-        using var t = new TestScene();
+        using var t = new TestScene(graphics: _gl.Graphics);
         t.Scene.Screen.Resize(GlFixture.Width, GlFixture.Height);
         var eye = t.Make("Main Camera");
         var cam = eye.AddComponent<Camera>();
@@ -106,7 +106,7 @@ public class BillboardDrawingTests(GlFixture gl)
     public void The_camera_pass_draws_particle_systems_among_its_transparent_renderers()
     {
         Assert.NotNull(_gl);
-        using var t = new TestScene();
+        using var t = new TestScene(graphics: _gl.Graphics);
         t.Scene.RenderingEnabled = true;
         t.Scene.Screen.Resize(GlFixture.Width, GlFixture.Height);
         t.Scene.GetSystem<RenderSystem>();

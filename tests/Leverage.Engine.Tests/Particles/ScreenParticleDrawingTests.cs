@@ -24,7 +24,7 @@ public class ScreenParticleDrawingTests(GlFixture gl)
     public void Particles_on_a_canvas_are_drawn_at_their_pixel_position_with_y_up()
     {
         Assert.NotNull(_gl);
-        var t = new TestScene();
+        var t = new TestScene(graphics: _gl.Graphics);
         t.Scene.RenderingEnabled = true;
         t.Scene.Screen.Resize(GlFixture.Width, GlFixture.Height);
         var obj = t.Make("Confetti");

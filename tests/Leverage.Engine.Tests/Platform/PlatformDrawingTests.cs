@@ -17,12 +17,13 @@ public sealed class PlatformDrawingTests : IDisposable
 {
     const int W = 720, H = 1280;
     static readonly Color Clear = new(90, 90, 90, 255);
-    readonly Scene _scene = new(new SceneServices { App = new AppIdentity(AppPlatform.Android) });
+    readonly Scene _scene;
     readonly GameHost _host;
     readonly RenderTexture2D _target;
 
-    public PlatformDrawingTests(GlFixture _)
+    public PlatformDrawingTests(GlFixture gl)
     {
+        _scene = gl.NewScene(new SceneServices { App = new AppIdentity(AppPlatform.Android) });
         _scene.Screen.Resize(W, H);
         _host = new GameHost(_scene);
         _target = Raylib.LoadRenderTexture(W, H);

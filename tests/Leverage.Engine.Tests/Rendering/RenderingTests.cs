@@ -17,15 +17,15 @@ public sealed class RenderingTests : IDisposable
 
     public RenderingTests(GlFixture gl)
     {
-        _ = gl;
-        _scene = new Scene { RenderingEnabled = true };
+        _scene = gl.NewScene();
+        _scene.RenderingEnabled = true;
         _scene.Screen.Resize(W, H);
         var camObj = new SceneObject("Main Camera", _scene) { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(0, 0, -10);
         _cam = camObj.AddComponent<Camera>();
         _cam.BackgroundColor = Color.Black;
         _target = new RenderTexture(W, H, 24);
-        _target.Create();
+        _target.Create(G);
         _cam.Target = _target;
     }
 
@@ -35,11 +35,13 @@ public sealed class RenderingTests : IDisposable
         _target.Release();
     }
 
+    RenderContext G => _scene.Graphics;
+
     void Frame() => _scene.RunFrame(1.0 / 60.0, InputSample.Idle(Vector2.Zero));
 
-    static Material Unlit(Color c)
+    Material Unlit(Color c)
     {
-        var m = new Material(Shader.Find("Unlit/Color"));
+        var m = new Material(G.FindShader("Unlit/Color"));
         m.SetColor("_Color", c);
         return m;
     }
@@ -101,7 +103,7 @@ public sealed class RenderingTests : IDisposable
     {
         var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
         sun.Transform.Rotation = Rotations.LookRotation(new Vector3(-1, 0, 0.2f), Vector3.UnitY); // light travels to −x
-        var cube = Cube(Vector3.Zero, new Material(Shader.Find("Standard")));
+        var cube = Cube(Vector3.Zero, new Material(G.FindShader("Standard")));
         cube.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
         cube.Transform.LocalScale = new Vector3(4f);
         Frame();
@@ -115,7 +117,7 @@ public sealed class RenderingTests : IDisposable
     {
         public Material? material;
 
-        protected override void ProcessImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination, material);
+        protected override void ProcessImage(RenderTexture source, RenderTexture destination) => Scene.Graphics.Blit(source, destination, material);
     }
 
     [Theory]
@@ -123,7 +125,7 @@ public sealed class RenderingTests : IDisposable
     [InlineData(25f)]
     public void DepthTextureGivesTheLinearDepthToShaders(float distance)
     {
-        var shader = Shader.FromSource("Test/LinearDepth", (null, """
+        var shader = G.ShaderFromSource("Test/LinearDepth", (null, """
             #include "Include/Common.glsl"
             in vec2 fragTexCoord;
             uniform sampler2D _CameraDepthTexture;
@@ -132,7 +134,7 @@ public sealed class RenderingTests : IDisposable
             """));
         Assert.True(shader.IsSupported, shader.Error);
         var depthOut = new RenderTexture(W, H, 24, RenderTextureFormat.RFloat);
-        depthOut.Create();
+        depthOut.Create(G);
         try
         {
             _cam.Target = depthOut;
@@ -154,14 +156,14 @@ public sealed class RenderingTests : IDisposable
     [Fact]
     public void DepthNormalsTextureHoldsViewSpaceNormalsAndDepth()
     {
-        var shader = Shader.FromSource("Test/ShowDepthNormals", (null, """
+        var shader = G.ShaderFromSource("Test/ShowDepthNormals", (null, """
             in vec2 fragTexCoord;
             uniform sampler2D _CameraDepthNormalsTexture;
             out vec4 finalColor;
             void main() { finalColor = texture(_CameraDepthNormalsTexture, fragTexCoord); }
             """));
         var output = new RenderTexture(W, H, 24, RenderTextureFormat.ARGBFloat);
-        output.Create();
+        output.Create(G);
         try
         {
             _cam.Target = output;
@@ -192,8 +194,8 @@ public sealed class RenderingTests : IDisposable
         var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
         sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -1, 0), Vector3.UnitZ);
         sun.Shadows = LightShadows.Soft;
-        Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(Shader.Find("Standard")));
-        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(Shader.Find("Standard")));
+        Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
+        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")));
         slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
         // A ground point under the slab that the camera sees past its front edge.
         var p = _cam.WorldToScreenPoint(new Vector3(0, 0, -1.2f));
@@ -225,7 +227,7 @@ public sealed class RenderingTests : IDisposable
     [Fact]
     public void CommandBufferTemporariesAndGlobalsReachTheShaders()
     {
-        var show = Shader.FromSource("Test/ShowGlobal", (null, """
+        var show = G.ShaderFromSource("Test/ShowGlobal", (null, """
             in vec2 fragTexCoord;
             uniform sampler2D _Grabbed;
             uniform vec4 _Tint;
@@ -241,13 +243,13 @@ public sealed class RenderingTests : IDisposable
         buffer.SetGlobalVector("_Tint", new Vector4(0, 1, 0, 1));
         buffer.Blit(grab, BuiltinRenderTextureType.CameraTarget, new Material(show), 0);
         _cam.AddCommandBuffer(CameraEvent.BeforeImageEffects, buffer);
-        int inUseBefore = RenderStats.TemporaryRenderTexturesInUse;
+        int inUseBefore = G.Stats.TemporaryRenderTexturesInUse;
         Frame();
         var c = _target.GetPixel(W / 2, H / 2);
         Assert.Equal(0f, c.R, 2);
         Assert.Equal(1f, c.G, 2);
         // The temporary the buffer never released went back to the pool when the camera finished.
-        Assert.Equal(inUseBefore, RenderStats.TemporaryRenderTexturesInUse);
+        Assert.Equal(inUseBefore, G.Stats.TemporaryRenderTexturesInUse);
     }
 
     sealed class Recorder : Component
@@ -259,8 +261,8 @@ public sealed class RenderingTests : IDisposable
 
         protected override void ProcessImage(RenderTexture source, RenderTexture destination)
         {
-            Calls.Add($"{label} {(source.IsScreen ? "screen" : "tex")}→{(destination == RenderTexture.Screen ? "screen" : destination.IsScreen ? "screen" : "tex")}");
-            Graphics.Blit(source, destination);
+            Calls.Add($"{label} {(source.IsScreen ? "screen" : "tex")}→{(destination == Scene.Graphics.Screen ? "screen" : destination.IsScreen ? "screen" : "tex")}");
+            Scene.Graphics.Blit(source, destination);
         }
     }
 

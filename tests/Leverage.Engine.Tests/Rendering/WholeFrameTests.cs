@@ -31,7 +31,7 @@ public sealed class WholeFrameTests(GlFixture gl)
     public void Camera_canvas_particles_and_overlay_all_reach_the_back_buffer()
     {
         Assert.NotNull(_gl);
-        using var scene = new Scene();
+        using var scene = _gl.NewScene();
         // Built at the window's size, as a game is once its window is open (canvas children keep their anchors).
         scene.Screen.Resize(W, H);
         var camObj = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
@@ -40,7 +40,7 @@ public sealed class WholeFrameTests(GlFixture gl)
         cam.BackgroundColor = new Color(0f, 0f, 0.5f);
         var sun = new SceneObject("Sun", scene).AddComponent<Light>();
         sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0, 0, 1), Vector3.UnitY);
-        var cubeMat = new Material(Shader.Find("Standard"));
+        var cubeMat = new Material(scene.Graphics.FindShader("Standard"));
         cubeMat.SetColor("_Color", new Color(1f, 0f, 0f));
         var cube = Primitive.Create(PrimitiveType.Cube, scene, "Cube", cubeMat);
         cube.Transform.LocalScale = new Vector3(3f);
@@ -108,7 +108,7 @@ public sealed class WholeFrameTests(GlFixture gl)
     public void A_frame_gives_the_screen_the_back_buffers_size_so_the_interface_lands_on_it()
     {
         Assert.NotNull(_gl);
-        using var scene = new Scene();
+        using var scene = _gl.NewScene();
         Assert.NotEqual((W, H), (scene.Screen.Width, scene.Screen.Height)); // the 540×960 default
         var canvasObj = new SceneObject("Canvas", scene);
         canvasObj.AddComponent<Canvas>();
@@ -132,7 +132,8 @@ public class RenderingWithoutGlTests
     [Fact]
     public void Rendering_cannot_be_turned_on_without_a_GL_context()
     {
-        // Outside the GL collection no window is open; drawing calls would crash the process.
+        // A scene made without the window's render context has no GL, whether a window is open or not (this test
+        // runs beside the GL collection); drawing calls would crash the process.
         using var scene = new Scene();
         var error = Assert.Throws<InvalidOperationException>(() => scene.RenderingEnabled = true);
         Assert.Contains("GL context", error.Message);

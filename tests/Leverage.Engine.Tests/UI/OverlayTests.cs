@@ -48,7 +48,7 @@ public class OverlayRenderTests(GlFixture gl)
     [Fact]
     public void Box_and_labels_draw_from_the_top_left_over_the_canvases()
     {
-        using var ui = new UiBuilder(320, 240);
+        using var ui = new UiBuilder(320, 240, _gl.Graphics);
         var image = ui.Image("Background", new System.Numerics.Vector2(160, 120), new System.Numerics.Vector2(320, 240));
         image.Color = new Leverage.Engine.Mathematics.Color(0, 0, 1);
         var lines = new SceneObject("GameSetting", ui.Scene).AddComponent<FourLines>();

@@ -9,12 +9,11 @@ namespace Leverage.Engine.Tests.UI;
 [Collection("GL")]
 public sealed class TextMeshTests(GlFixture gl) : IDisposable
 {
-    readonly GlFixture _gl = gl;
-    readonly Scene _scene = NewScene();
+    readonly Scene _scene = NewScene(gl);
 
-    static Scene NewScene()
+    static Scene NewScene(GlFixture gl)
     {
-        var scene = new Scene();
+        var scene = gl.NewScene();
         scene.Screen.Resize(200, 100);
         return scene;
     }
@@ -47,7 +46,7 @@ public sealed class TextMeshTests(GlFixture gl) : IDisposable
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.Projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToView));
             Rlgl.DisableBackfaceCulling();
-            var ctx = new CameraPass { Camera = cam, Pass = pass, View = cam.WorldToView, Projection = cam.Projection };
+            var ctx = new CameraPass(cam.Scene.Graphics) { Camera = cam, Pass = pass, View = cam.WorldToView, Projection = cam.Projection };
             mesh.Draw(ctx);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();

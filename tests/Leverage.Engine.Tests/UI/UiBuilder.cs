@@ -1,5 +1,7 @@
 using System.Numerics;
 using Leverage.Engine.Input;
+using Leverage.Engine.Platform;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.UI;
 
@@ -8,9 +10,10 @@ namespace Leverage.Engine.Tests.UI;
 /// <summary>Builds small user-interface trees and presses on them, one frame at a time.</summary>
 public sealed class UiBuilder : IDisposable
 {
-    public UiBuilder(int width = 540, int height = 960)
+    /// <summary>Give the GL fixture's render context (<paramref name="graphics"/>) to tests that draw.</summary>
+    public UiBuilder(int width = 540, int height = 960, RenderContext? graphics = null)
     {
-        Scene = new Scene();
+        Scene = new Scene(new SceneServices { Graphics = graphics });
         Scene.Screen.Resize(width, height);
         Canvas = MakeCanvas("Canvas");
     }

@@ -26,7 +26,7 @@ public class UiRenderTests(GlFixture gl)
     [Fact]
     public void An_image_fills_its_rectangle_in_its_colour_at_its_pixel_position()
     {
-        using var ui = new UiBuilder(320, 240);
+        using var ui = new UiBuilder(320, 240, _gl.Graphics);
         var image = ui.Image("Box", new Vector2(60, 50), new Vector2(40, 20));
         image.Color = new EngineColor(1, 0, 0);
         var px = UiPixels.Render(ui);
@@ -44,7 +44,7 @@ public class UiRenderTests(GlFixture gl)
     [InlineData(FillMethod.Radial360, 0, 0.25f, 80, 80, 20, 80)]    // a quarter clockwise from the top: upper right
     public void Fill_amount_cuts_the_image(FillMethod method, int origin, float amount, int litX, int litY, int darkX, int darkY)
     {
-        using var ui = new UiBuilder(100, 100);
+        using var ui = new UiBuilder(100, 100, _gl.Graphics);
         var image = ui.Image("Gage", new Vector2(50, 50), new Vector2(100, 100));
         image.FillMethod = method;
         image.FillOrigin = origin;
@@ -58,7 +58,7 @@ public class UiRenderTests(GlFixture gl)
     [Fact]
     public void Rich_text_colour_tags_colour_their_characters_and_a_transparent_tag_hides_them()
     {
-        using var ui = new UiBuilder(320, 240);
+        using var ui = new UiBuilder(320, 240, _gl.Graphics);
         var text = MakeText(ui, "<color=#FF0000>HHHH</color>", centre: new Vector2(160, 180), box: new Vector2(300, 60));
         var hidden = MakeText(ui, "<color=#00000000>HHHH</color>", centre: new Vector2(160, 60), box: new Vector2(300, 60));
         var px = UiPixels.Render(ui, "rich-text.png");
@@ -71,7 +71,7 @@ public class UiRenderTests(GlFixture gl)
     [Fact]
     public void Untagged_characters_keep_the_text_colour_beside_a_tagged_run()
     {
-        using var ui = new UiBuilder(320, 240);
+        using var ui = new UiBuilder(320, 240, _gl.Graphics);
         var text = MakeText(ui, "<color=#323232ff>WW</color><color=#00000000>WW</color>", box: new Vector2(300, 60));
         text.Color = EngineColor.White;
         var px = UiPixels.Render(ui, "scroll-text.png", new RColor(255, 255, 255, 255));
@@ -87,7 +87,7 @@ public class UiRenderTests(GlFixture gl)
     [InlineData("简体中文文本：这是汉字", "zh")]
     public void CJK_lines_render_with_the_face_for_their_language(string line, string language)
     {
-        using var ui = new UiBuilder(320, 240);
+        using var ui = new UiBuilder(320, 240, _gl.Graphics);
         var text = MakeText(ui, line, size: 24);
         text.Font = language == "ja" ? FontLibrary.Japanese : FontLibrary.SimplifiedChinese;
         var px = UiPixels.Render(ui, $"cjk-{language}.png");
@@ -99,7 +99,7 @@ public class UiRenderTests(GlFixture gl)
     [Fact]
     public void A_steady_text_is_laid_out_once_and_a_new_character_grows_the_atlas_once()
     {
-        using var ui = new UiBuilder(320, 240);
+        using var ui = new UiBuilder(320, 240, _gl.Graphics);
         var text = MakeText(ui, "Level 12");
         UiPixels.Render(ui);
         int builds = text.Layout.Builds;
@@ -126,7 +126,7 @@ public class UiRenderTests(GlFixture gl)
     [InlineData(TextAnchor.LowerRight, 2, 0)]
     public void Alignment_places_the_block_in_its_rectangle(TextAnchor anchor, int column, int row)
     {
-        using var ui = new UiBuilder(300, 300);
+        using var ui = new UiBuilder(300, 300, _gl.Graphics);
         var text = MakeText(ui, "II", size: 40, centre: new Vector2(150, 150), box: new Vector2(300, 300));
         text.Alignment = anchor;
         var px = UiPixels.Render(ui);
@@ -143,7 +143,7 @@ public class UiRenderTests(GlFixture gl)
     [Fact]
     public void Long_text_wraps_inside_its_rectangle_and_line_breaks_start_new_lines()
     {
-        using var ui = new UiBuilder(320, 240);
+        using var ui = new UiBuilder(320, 240, _gl.Graphics);
         var text = MakeText(ui, "one two three four five six seven", size: 20, box: new Vector2(120, 200));
         UiPixels.Render(ui);
         Assert.True(text.PreferredSize.X <= 120.5f);
@@ -158,7 +158,7 @@ public class UiRenderTests(GlFixture gl)
     [Fact]
     public void An_outline_draws_the_shape_again_around_the_element()
     {
-        using var ui = new UiBuilder(100, 100);
+        using var ui = new UiBuilder(100, 100, _gl.Graphics);
         var image = ui.Image("Button", new Vector2(50, 50), new Vector2(40, 40));
         var outline = image.Object.AddComponent<Outline>();
         outline.EffectColor = new EngineColor(0, 0, 1, 1);
@@ -173,7 +173,7 @@ public class UiRenderTests(GlFixture gl)
     [Fact]
     public void A_shine_sweeps_a_bright_band_across_the_element_from_its_beginning()
     {
-        using var ui = new UiBuilder(200, 100);
+        using var ui = new UiBuilder(200, 100, _gl.Graphics);
         var image = ui.Image("Message", new Vector2(100, 50), new Vector2(200, 100));
         image.Color = new EngineColor(0.2f, 0.2f, 0.2f);
         var shine = image.Object.AddComponent<Shine>();
@@ -211,7 +211,7 @@ public class UiRenderTests(GlFixture gl)
     [Fact]
     public void A_shine_over_text_lights_only_the_glyphs()
     {
-        using var ui = new UiBuilder(320, 120);
+        using var ui = new UiBuilder(320, 120, _gl.Graphics);
         var text = MakeText(ui, "CLEAR", size: 60, centre: new Vector2(160, 60), box: new Vector2(320, 120));
         text.Color = new EngineColor(0, 0, 0.6f);
         text.Alignment = TextAnchor.MiddleCenter;
@@ -238,7 +238,7 @@ public class UiRenderTests(GlFixture gl)
     [Fact]
     public void A_test_panel_renders()
     {
-        using var ui = new UiBuilder(360, 640);
+        using var ui = new UiBuilder(360, 640, _gl.Graphics);
         var panel = ui.Image("Panel", new Vector2(180, 320), new Vector2(320, 560));
         panel.Color = new EngineColor(0.15f, 0.2f, 0.3f);
         panel.Shape = ImageShape.RoundedRectangle;
@@ -285,7 +285,7 @@ public class UiSteadyStateTests(GlFixture gl)
     [Fact]
     public void A_steady_frame_of_selection_layout_and_drawing_allocates_nothing()
     {
-        using var ui = new UiBuilder(320, 240);
+        using var ui = new UiBuilder(320, 240, _gl.Graphics);
         for (int i = 0; i < 6; i++)
         {
             var button = ui.Button($"B{i}", new Vector2(40 + i * 48, 120), new Vector2(40, 40));

@@ -11,7 +11,9 @@ namespace Leverage.Game.Tests.Effects;
 [Collection(GlCollection.Name)]
 public sealed class BlurEffectTests
 {
-    public BlurEffectTests(GlFixture gl) => _ = gl;
+    readonly GlFixture _gl;
+
+    public BlurEffectTests(GlFixture gl) => _gl = gl;
 
     // A white vertical line two pixels wide in the middle of black.
     const string Line = "abs(uv.x - 0.5) < 0.008 ? vec4(1.0) : vec4(0.0, 0.0, 0.0, 1.0)";
@@ -21,7 +23,7 @@ public sealed class BlurEffectTests
     /// width as (w mod 256, w div 256) in red and green, height likewise in blue and alpha. The last pass reads the
     /// blurred copy (_BlurTex) when <paramref name="lastReadsBlur"/>, else the main texture.
     /// </summary>
-    static Shader SizeProbe(int passes, bool lastReadsBlur = false)
+    Shader SizeProbe(int passes, bool lastReadsBlur = false)
     {
         static string Body(string texture) => $$"""
             uniform sampler2D _MainTex;
@@ -37,7 +39,7 @@ public sealed class BlurEffectTests
             """;
         var sources = Enumerable.Repeat(((string?)null, Body("_MainTex")), passes).ToArray();
         if (lastReadsBlur) sources[^1] = (null, Body("_BlurTex"));
-        return Shader.FromSource("Test/SizeProbe", sources);
+        return _gl.Graphics.ShaderFromSource("Test/SizeProbe", sources);
     }
 
     static Vector2 ProbedSize(Color c) =>
@@ -49,7 +51,7 @@ public sealed class BlurEffectTests
     [InlineData(0, 1080, 1920)]
     public void The_gaussian_blur_divides_its_working_size(int downSample, int w, int h)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var blur = rig.Add<GuassianBlurEffect>();
         blur.curShader = SizeProbe(2);
         blur.downSample = downSample;
@@ -61,7 +63,7 @@ public sealed class BlurEffectTests
     [Fact]
     public void The_bloom_shifts_its_working_size()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var bloom = rig.Add<BloomImageEffect>();
         bloom.curShader = SizeProbe(3, lastReadsBlur: true);
         bloom.downSample = 2;
@@ -72,9 +74,9 @@ public sealed class BlurEffectTests
     [Fact]
     public void The_gaussian_blur_spreads_a_line_and_leaves_far_pixels_dark()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var blur = rig.Add<GuassianBlurEffect>();
-        blur.curShader = EffectRig.Shader("Effects/GaussianBlur");
+        blur.curShader = _gl.Shader("Effects/GaussianBlur");
         var source = rig.Picture(256, 64, Line);
         var result = EffectRig.Pixels(rig.Run(blur, source));
         Assert.InRange(result(128, 32).R, 0.05f, 0.6f);  // the line is spread out, so it is dimmer
@@ -84,12 +86,12 @@ public sealed class BlurEffectTests
     }
 
     /// <summary>Pass 0 copies; passes 1 and 2 paint red, passes 3 and 4 green: the result tells which pair ran last.</summary>
-    static Shader PassProbe()
+    Shader PassProbe()
     {
         const string Copy = "uniform sampler2D _MainTex; in vec2 fragTexCoord; out vec4 finalColor; void main() { finalColor = texture(_MainTex, fragTexCoord); }";
         const string Red = "out vec4 finalColor; void main() { finalColor = vec4(1.0, 0.0, 0.0, 1.0); }";
         const string Green = "out vec4 finalColor; void main() { finalColor = vec4(0.0, 1.0, 0.0, 1.0); }";
-        return Shader.FromSource("Test/PassProbe", (null, Copy), (null, Red), (null, Red), (null, Green), (null, Green));
+        return _gl.Graphics.ShaderFromSource("Test/PassProbe", (null, Copy), (null, Red), (null, Red), (null, Green), (null, Green));
     }
 
     [Theory]
@@ -97,7 +99,7 @@ public sealed class BlurEffectTests
     [InlineData(BlurOptimized.BlurType.SgxGauss, 0f, 1f)]
     public void The_optimized_blur_takes_the_pass_pair_of_its_kind(BlurOptimized.BlurType kind, float red, float green)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var blur = rig.Add<BlurOptimized>();
         blur.curShader = PassProbe();
         blur.blurType = kind;
@@ -111,9 +113,9 @@ public sealed class BlurEffectTests
     [InlineData(BlurOptimized.BlurType.SgxGauss)]
     public void Both_kinds_of_optimized_blur_soften_an_edge(BlurOptimized.BlurType kind)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var blur = rig.Add<BlurOptimized>();
-        blur.curShader = EffectRig.Shader("Effects/BlurOptimized");
+        blur.curShader = _gl.Shader("Effects/BlurOptimized");
         blur.blurType = kind;
         var result = EffectRig.Pixels(rig.Run(blur, rig.Picture(256, 64, "vec4(vec3(step(0.5, uv.x)), 1.0)")));
         Assert.InRange(result(128, 32).R, 0.2f, 0.8f);
@@ -124,9 +126,9 @@ public sealed class BlurEffectTests
     [Fact]
     public void Bloom_makes_bright_parts_glow_into_their_surroundings_and_leaves_the_rest()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var bloom = rig.Add<BloomImageEffect>();
-        bloom.curShader = EffectRig.Shader("Effects/Bloom");
+        bloom.curShader = _gl.Shader("Effects/Bloom");
         bloom.bloomFactor = 1f;
         bloom.samplerScale = 2;
         bloom.bloomColor = new Color(1f, 0.5f, 0f);
@@ -142,11 +144,11 @@ public sealed class BlurEffectTests
     [Fact]
     public void The_focal_distance_is_handed_over_as_a_share_of_the_depth_range_clamped_to_it()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Camera.NearPlane = 0.3f;
         rig.Camera.FarPlane = 1000f;
         var dof = rig.Add<FieldDepthEffect>();
-        dof.curShader = EffectRig.Shader("Effects/DepthOfField");
+        dof.curShader = _gl.Shader("Effects/DepthOfField");
         Assert.Equal((10f - 0.3f) / 999.7f, dof.FocalDistance01(10f), 5);
         var source = rig.Picture(32, 32, Line);
         rig.Run(dof, source);
@@ -159,7 +161,7 @@ public sealed class BlurEffectTests
     [Fact]
     public void Depth_of_field_asks_for_depth_and_takes_the_request_back_whoever_made_it()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var dof = rig.Add<FieldDepthEffect>();
         Assert.Equal(DepthTextureMode.Depth, rig.Camera.DepthRequest);
         rig.Add<MotionBlurWithDepthTexture>(); // asks for depth too, and never takes it back
@@ -170,18 +172,18 @@ public sealed class BlurEffectTests
     [Fact]
     public void Depth_of_field_blurs_what_lies_behind_the_focus_and_keeps_the_focus_sharp()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Camera.NearPlane = 1f;
         rig.Camera.FarPlane = 101f;
         var dof = rig.Add<FieldDepthEffect>();
-        dof.curShader = EffectRig.Shader("Effects/DepthOfField");
+        dof.curShader = _gl.Shader("Effects/DepthOfField");
         dof.focalDistance = 11f;
         // Left half at the focus (eye depth 11), right half far behind (eye depth 91): window depths for near 1, far 101.
         static float Window(float eye) => (1f / eye - 1f) / (1f / 101f - 1f);
         var depth = rig.Picture(256, 64, $"vec4(uv.x < 0.5 ? {Window(11f):R} : {Window(91f):R}, 0.0, 0.0, 1.0)", RenderTextureFormat.RFloat);
         var stripes = rig.Picture(256, 64, "vec4(vec3(mod(floor(uv.x * 64.0), 2.0)), 1.0)");
-        Shader.SetGlobalVector("_ProjectionParams", new Vector4(1f, 1f, 101f, 1f / 101f));
-        Shader.SetGlobalTexture("_CameraDepthTexture", depth);
+        _gl.Graphics.SetGlobalVector("_ProjectionParams", new Vector4(1f, 1f, 101f, 1f / 101f));
+        _gl.Graphics.SetGlobalTexture("_CameraDepthTexture", depth);
         try
         {
             var result = EffectRig.Pixels(rig.Run(dof, stripes));
@@ -191,16 +193,16 @@ public sealed class BlurEffectTests
         }
         finally
         {
-            Shader.SetGlobalTexture("_CameraDepthTexture", null);
+            _gl.Graphics.SetGlobalTexture("_CameraDepthTexture", null);
         }
     }
 
     [Fact]
     public void Light_rays_grow_from_a_bright_spot_near_the_light_only()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var rays = rig.Add<RayEffect>();
-        rays.curShader = EffectRig.Shader("Effects/LightRays");
+        rays.curShader = _gl.Shader("Effects/LightRays");
         rays.lightFactor = 2f;
         rays.lightRadius = 0.3f;
         rays.samplerScale = 2f;
@@ -227,12 +229,12 @@ public sealed class BlurEffectTests
     [MemberData(nameof(MultiPassEffects))]
     public void Without_a_shader_the_image_stays_and_every_temporary_texture_goes_back(Type type)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var effect = rig.CameraObject.AddComponent(type);
         var source = rig.Picture(64, 64, "vec4(uv, 0.3, 1.0)");
         Assert.Equal(source.GetPixel(10, 50), rig.Run(effect, source).GetPixel(10, 50));
 
-        type.GetField("curShader")!.SetValue(effect, EffectRig.Shader(type.Name switch
+        type.GetField("curShader")!.SetValue(effect, _gl.Shader(type.Name switch
         {
             nameof(GuassianBlurEffect) => "Effects/GaussianBlur",
             nameof(BlurOptimized) => "Effects/BlurOptimized",
@@ -240,8 +242,8 @@ public sealed class BlurEffectTests
             nameof(FieldDepthEffect) => "Effects/DepthOfField",
             _ => "Effects/LightRays",
         }));
-        int inUse = RenderStats.TemporaryRenderTexturesInUse;
+        int inUse = _gl.Graphics.Stats.TemporaryRenderTexturesInUse;
         rig.Run(effect, source);
-        Assert.Equal(inUse, RenderStats.TemporaryRenderTexturesInUse);
+        Assert.Equal(inUse, _gl.Graphics.Stats.TemporaryRenderTexturesInUse);
     }
 }

@@ -3,6 +3,7 @@ using Leverage.Engine.Input;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
+using Leverage.Game.Tests.Rendering;
 
 namespace Leverage.Game.Tests.Effects;
 
@@ -14,9 +15,9 @@ public sealed class EffectRig : IDisposable
 {
     readonly List<RenderTexture> _textures = new();
 
-    public EffectRig()
+    public EffectRig(GlFixture gl)
     {
-        Scene = new Scene();
+        Scene = gl.NewScene();
         Scene.RenderingEnabled = true;
         Pointer = new PointerDriver();
         Host = new GameHost(Scene, Pointer);
@@ -45,19 +46,17 @@ public sealed class EffectRig : IDisposable
 
     public T Add<T>() where T : Component, new() => CameraObject.AddComponent<T>();
 
-    public static Shader Shader(string name) => Engine.Rendering.Shader.Find(name) ?? throw new InvalidOperationException($"no shader {name}");
-
     /// <summary>A <paramref name="width"/> × <paramref name="height"/> picture whose colour is <paramref name="colourOfUv"/> (GLSL, of <c>uv</c>).</summary>
     public RenderTexture Picture(int width, int height, string colourOfUv, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
-        var shader = Engine.Rendering.Shader.FromSource("Test/Picture", (null, $$"""
+        var shader = Scene.Graphics.ShaderFromSource("Test/Picture", (null, $$"""
             in vec2 fragTexCoord;
             out vec4 finalColor;
             void main() { vec2 uv = fragTexCoord; finalColor = {{colourOfUv}}; }
             """));
         var material = new Material(shader);
         var rt = Keep(new RenderTexture(width, height, 0, format));
-        Graphics.Blit(null, rt, material);
+        Scene.Graphics.Blit(null, rt, material);
         material.Destroy();
         return rt;
     }

@@ -12,15 +12,14 @@ namespace Leverage.Game.Tests.Effects;
 [Collection(GlCollection.Name)]
 public sealed class FogEffectTests : IDisposable
 {
-    public FogEffectTests(GlFixture gl) => _ = gl;
+    readonly GlFixture _gl;
 
-    public void Dispose()
-    {
-        RenderSettings.Reset();
-        Shader.SetGlobalTexture("_CameraDepthTexture", null);
-    }
+    public FogEffectTests(GlFixture gl) => _gl = gl;
 
-    static Shader PassProbe() => Shader.FromSource("Test/FogPasses",
+    // The scene's fog goes with each test's rig; the globals stay in the window's context.
+    public void Dispose() => _gl.Graphics.SetGlobalTexture("_CameraDepthTexture", null);
+
+    Shader PassProbe() => _gl.Graphics.ShaderFromSource("Test/FogPasses",
         (null, "out vec4 finalColor; void main() { finalColor = vec4(1.0, 0.0, 0.0, 1.0); }"),
         (null, "out vec4 finalColor; void main() { finalColor = vec4(0.0, 1.0, 0.0, 1.0); }"),
         (null, "out vec4 finalColor; void main() { finalColor = vec4(0.0, 0.0, 1.0, 1.0); }"));
@@ -31,7 +30,7 @@ public sealed class FogEffectTests : IDisposable
     [InlineData(false, true, 2)]
     public void The_global_fog_blits_through_the_pass_of_its_fog_kinds(bool distance, bool height, int pass)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var fog = rig.Add<FogEffect>();
         fog.curShader = PassProbe();
         fog.distanceFog = distance;
@@ -43,7 +42,7 @@ public sealed class FogEffectTests : IDisposable
     [Fact]
     public void The_global_fog_with_both_kinds_off_copies_and_makes_no_material()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var fog = rig.Add<FogEffect>();
         fog.curShader = PassProbe();
         fog.distanceFog = fog.heightFog = false;
@@ -57,7 +56,7 @@ public sealed class FogEffectTests : IDisposable
     [InlineData(3f, 10f, 2f, 0f, -10f)]
     public void Height_and_distance_parameters_follow_the_camera_and_the_start(float cameraY, float start, float above, float inside, float distanceX)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Camera.Transform.Position = new Vector3(2f, cameraY, -4f);
         var fog = rig.Add<FogEffect>();
         fog.curShader = PassProbe();
@@ -80,13 +79,13 @@ public sealed class FogEffectTests : IDisposable
         Assert.Equal(1.25f, linear.W, 6);
         Assert.Equal(Vector2.Zero, new Vector2(FogEffect.SceneFogParams(FogMode.Linear, 0.01f, 20f, 20.00005f).Z, FogEffect.SceneFogParams(FogMode.Linear, 0.01f, 20f, 20.00005f).W));
 
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var fog = rig.Add<FogEffect>();
         fog.curShader = PassProbe();
         fog.useRadialDistance = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogStart = 10f;
-        RenderSettings.FogEnd = 50f;
+        rig.Scene.RenderSettings.FogMode = FogMode.Linear;
+        rig.Scene.RenderSettings.FogStart = 10f;
+        rig.Scene.RenderSettings.FogEnd = 50f;
         rig.Run(fog, rig.Picture(8, 8, "vec4(1.0)"));
         Assert.Equal(1.25f, fog.material.GetVector("_SceneFogParams").W, 6);
         Assert.Equal(new Vector4(1f, 1f, 0f, 0f), fog.material.GetVector("_SceneFogMode"));
@@ -95,7 +94,7 @@ public sealed class FogEffectTests : IDisposable
     [Fact]
     public void The_far_plane_corner_rays_lead_from_the_camera_to_the_corners_in_world_space()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Scene.Screen.Resize(100, 100);
         rig.Camera.FieldOfView = 90f;
         rig.Camera.FarPlane = 10f;
@@ -114,12 +113,12 @@ public sealed class FogEffectTests : IDisposable
     [Fact]
     public void Depth_fog_corner_rays_have_a_forward_component_of_one()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Scene.Screen.Resize(100, 100);
         rig.Camera.FieldOfView = 90f;
         rig.Camera.NearPlane = 1f;
         var fog = rig.Add<FogWithDT>();
-        fog.fogShader = EffectRig.Shader("Effects/DepthFog");
+        fog.fogShader = _gl.Shader("Effects/DepthFog");
         rig.Run(fog, rig.Picture(8, 8, "vec4(1.0)"));
         var m = fog.material!.GetMatrix("_FrustumCornersRay");
         AssertRow(m, 0, new Vector3(-1f, -1f, 1f));
@@ -137,7 +136,7 @@ public sealed class FogEffectTests : IDisposable
     [Fact]
     public void Depth_fogs_ask_for_depth_and_leave_the_request_when_disabled()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var fog = rig.Add<FogWithDT>();
         Assert.Equal(DepthTextureMode.Depth, rig.Camera.DepthRequest);
         fog.IsEnabled = false;
@@ -171,19 +170,19 @@ public sealed class FogEffectTests : IDisposable
     [Fact]
     public void Distance_fog_thickens_with_distance_and_leaves_the_sky_clear()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Camera.NearPlane = Near;
         rig.Camera.FarPlane = Far;
         var fog = rig.Add<FogEffect>();
-        fog.curShader = EffectRig.Shader("Effects/GlobalFog");
+        fog.curShader = _gl.Shader("Effects/GlobalFog");
         fog.heightFog = false;
-        RenderSettings.FogMode = FogMode.Exponential;
-        RenderSettings.FogDensity = 0.05f;
-        Shader.SetGlobalVector("_FogColor", new Vector4(1f, 0f, 1f, 1f));
-        Shader.SetGlobalVector("_ProjectionParams", new Vector4(1f, Near, Far, 1f / Far));
+        rig.Scene.RenderSettings.FogMode = FogMode.Exponential;
+        rig.Scene.RenderSettings.FogDensity = 0.05f;
+        _gl.Graphics.SetGlobalVector("_FogColor", new Vector4(1f, 0f, 1f, 1f));
+        _gl.Graphics.SetGlobalVector("_ProjectionParams", new Vector4(1f, Near, Far, 1f / Far));
         // Three columns: 2 units away, 40 units away, and nothing drawn (the far plane).
         var depth = rig.Picture(96, 16, $"vec4(uv.x < 0.333 ? {Window(2f):R} : (uv.x < 0.667 ? {Window(40f):R} : 1.0), 0.0, 0.0, 1.0)", RenderTextureFormat.RFloat);
-        Shader.SetGlobalTexture("_CameraDepthTexture", depth);
+        _gl.Graphics.SetGlobalTexture("_CameraDepthTexture", depth);
         var result = EffectRig.Pixels(rig.Run(fog, rig.Picture(96, 16, "vec4(0.0, 1.0, 0.0, 1.0)")));
         float near = result(16, 8).R, far = result(48, 8).R, sky = result(80, 8).R;
         Assert.InRange(near, 0.03f, 0.2f);   // e^(-0.05 × ~2) leaves ~90% of the image
@@ -196,22 +195,22 @@ public sealed class FogEffectTests : IDisposable
     [Fact]
     public void Height_fog_covers_what_lies_below_its_plane()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Camera.NearPlane = Near;
         rig.Camera.FarPlane = Far;
         rig.Camera.Transform.Position = new Vector3(0f, 2f, 0f);
         rig.Scene.Screen.Resize(100, 100);
         rig.Camera.FieldOfView = 90f;
         var fog = rig.Add<FogEffect>();
-        fog.curShader = EffectRig.Shader("Effects/GlobalFog");
+        fog.curShader = _gl.Shader("Effects/GlobalFog");
         fog.distanceFog = false;
         fog.height = 0f;
         fog.heightDensity = 1f;
-        Shader.SetGlobalVector("_FogColor", new Vector4(1f, 0f, 1f, 1f));
-        Shader.SetGlobalVector("_ProjectionParams", new Vector4(1f, Near, Far, 1f / Far));
+        _gl.Graphics.SetGlobalVector("_FogColor", new Vector4(1f, 0f, 1f, 1f));
+        _gl.Graphics.SetGlobalVector("_ProjectionParams", new Vector4(1f, Near, Far, 1f / Far));
         // Everything 10 units away: the lower half of the view lies below y = 0 there, the upper half above it.
         var depth = rig.Picture(64, 64, $"vec4({Window(10f):R}, 0.0, 0.0, 1.0)", RenderTextureFormat.RFloat);
-        Shader.SetGlobalTexture("_CameraDepthTexture", depth);
+        _gl.Graphics.SetGlobalTexture("_CameraDepthTexture", depth);
         var result = EffectRig.Pixels(rig.Run(fog, rig.Picture(64, 64, "vec4(0.0, 1.0, 0.0, 1.0)")));
         Assert.True(result(32, 4).R > 0.9f, $"deep below the plane: {result(32, 4)}");
         Assert.Equal(0f, result(32, 50).R, 2);
@@ -220,21 +219,21 @@ public sealed class FogEffectTests : IDisposable
     [Fact]
     public void Depth_fog_is_full_below_its_start_height_and_gone_above_its_end()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Camera.NearPlane = Near;
         rig.Camera.FarPlane = Far;
         rig.Scene.Screen.Resize(100, 100);
         rig.Camera.FieldOfView = 90f;
         var fog = rig.Add<FogWithDT>();
-        fog.fogShader = EffectRig.Shader("Effects/DepthFog");
+        fog.fogShader = _gl.Shader("Effects/DepthFog");
         fog.fogColor = new Color(1f, 0f, 1f);
         fog.fogStart = -4f;
         fog.fogEnd = 4f;
-        Shader.SetGlobalVector("_ProjectionParams", new Vector4(1f, Near, Far, 1f / Far));
-        Shader.SetGlobalVector("_WorldSpaceCameraPos", Vector4.Zero);
+        _gl.Graphics.SetGlobalVector("_ProjectionParams", new Vector4(1f, Near, Far, 1f / Far));
+        _gl.Graphics.SetGlobalVector("_WorldSpaceCameraPos", Vector4.Zero);
         // 10 units ahead with a 90° view: heights run from -10 (bottom row) to 10 (top row).
         var depth = rig.Picture(64, 64, $"vec4({Window(10f):R}, 0.0, 0.0, 1.0)", RenderTextureFormat.RFloat);
-        Shader.SetGlobalTexture("_CameraDepthTexture", depth);
+        _gl.Graphics.SetGlobalTexture("_CameraDepthTexture", depth);
         var result = EffectRig.Pixels(rig.Run(fog, rig.Picture(64, 64, "vec4(0.0, 1.0, 0.0, 1.0)")));
         Assert.True(result(32, 3).R > 0.95f);
         Assert.InRange(result(32, 32).R, 0.35f, 0.65f);
@@ -244,23 +243,23 @@ public sealed class FogEffectTests : IDisposable
     [Fact]
     public void Noise_breaks_the_fog_up_and_drifts_with_time()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Camera.NearPlane = Near;
         rig.Camera.FarPlane = Far;
         var fog = rig.Add<FogWithNoiseEffect>();
-        fog.fogShader = EffectRig.Shader("Effects/NoiseFog");
-        fog.noiseTexture = Texture2D.Load("Texture/Effects/FogNoise");
+        fog.fogShader = _gl.Shader("Effects/NoiseFog");
+        fog.noiseTexture = _gl.Graphics.LoadTexture("Texture/Effects/FogNoise");
         fog.fogStart = -100f;
         fog.fogEnd = 100f;
         fog.fogDensity = 1f;
         fog.fogColor = new Color(1f, 0f, 1f);
-        Shader.SetGlobalVector("_ProjectionParams", new Vector4(1f, Near, Far, 1f / Far));
-        Shader.SetGlobalVector("_WorldSpaceCameraPos", Vector4.Zero);
-        Shader.SetGlobalTexture("_CameraDepthTexture", rig.Picture(64, 64, $"vec4({Window(10f):R}, 0.0, 0.0, 1.0)", RenderTextureFormat.RFloat));
+        _gl.Graphics.SetGlobalVector("_ProjectionParams", new Vector4(1f, Near, Far, 1f / Far));
+        _gl.Graphics.SetGlobalVector("_WorldSpaceCameraPos", Vector4.Zero);
+        _gl.Graphics.SetGlobalTexture("_CameraDepthTexture", rig.Picture(64, 64, $"vec4({Window(10f):R}, 0.0, 0.0, 1.0)", RenderTextureFormat.RFloat));
         var source = rig.Picture(64, 64, "vec4(0.0, 1.0, 0.0, 1.0)");
-        Shader.SetGlobalVector("_Time", new Vector4(0f, 0f, 0f, 0f));
+        _gl.Graphics.SetGlobalVector("_Time", new Vector4(0f, 0f, 0f, 0f));
         var still = EffectRig.Pixels(rig.Run(fog, source));
-        Shader.SetGlobalVector("_Time", new Vector4(0.25f, 5f, 10f, 15f));
+        _gl.Graphics.SetGlobalVector("_Time", new Vector4(0.25f, 5f, 10f, 15f));
         var later = EffectRig.Pixels(rig.Run(fog, source));
         float lowest = 1f, highest = 0f;
         int moved = 0;

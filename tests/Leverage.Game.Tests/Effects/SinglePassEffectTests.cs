@@ -12,7 +12,9 @@ namespace Leverage.Game.Tests.Effects;
 [Collection(GlCollection.Name)]
 public sealed class SinglePassEffectTests
 {
-    public SinglePassEffectTests(GlFixture gl) => _ = gl;
+    readonly GlFixture _gl;
+
+    public SinglePassEffectTests(GlFixture gl) => _gl = gl;
 
     const string Stripes = "vec4(step(0.5, uv.x), step(0.5, uv.x), step(0.5, uv.x), 1.0)";
 
@@ -25,7 +27,7 @@ public sealed class SinglePassEffectTests
     [MemberData(nameof(StandAloneEffects))]
     public void Without_a_shader_the_image_is_copied_and_no_material_is_made(Type type)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var effect = rig.CameraObject.AddComponent(type);
         var source = rig.Picture(64, 32, "vec4(uv.x, uv.y, 0.25, 1.0)");
         var result = rig.Run(effect, source);
@@ -37,9 +39,9 @@ public sealed class SinglePassEffectTests
     [Fact]
     public void Fish_eye_intensity_follows_the_source_aspect()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var fishEye = rig.Add<FishEyeEffect>();
-        fishEye.curShader = EffectRig.Shader("Effects/FishEye");
+        fishEye.curShader = _gl.Shader("Effects/FishEye");
         rig.Run(fishEye, rig.Picture(1080, 1920, "vec4(uv, 0.0, 1.0)"));
         var intensity = fishEye.material.GetVector("intensity");
         Assert.Equal(0.01125f, intensity.X, 6);
@@ -52,9 +54,9 @@ public sealed class SinglePassEffectTests
     [InlineData(typeof(MaskEffect), "Effects/Mask", 2, 2)]
     public void Disabling_destroys_the_material_and_the_next_image_makes_a_new_one_that_works(Type type, string shaderName, int x, int y)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var effect = rig.CameraObject.AddComponent(type);
-        type.GetField("curShader")!.SetValue(effect, EffectRig.Shader(shaderName));
+        type.GetField("curShader")!.SetValue(effect, _gl.Shader(shaderName));
         var source = rig.Picture(64, 64, "vec4(uv.x, 0.5, 0.25, 1.0)");
         var first = rig.Run(effect, source).GetPixel(x, y);
         var material = MaterialOf(effect);
@@ -73,7 +75,7 @@ public sealed class SinglePassEffectTests
     [Fact]
     public void Normal_edge_effects_add_the_depth_and_normals_request_to_what_the_camera_has()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Camera.DepthRequest = DepthTextureMode.Depth;
         rig.Add<EdgeDetectionNormalEffect>();
         Assert.Equal(DepthTextureMode.Depth | DepthTextureMode.DepthNormals, rig.Camera.DepthRequest);
@@ -87,13 +89,13 @@ public sealed class SinglePassEffectTests
     [Fact]
     public void The_normal_depth_effect_copies_while_its_shader_is_unusable_and_tries_again_every_frame()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var effect = rig.Add<EdgeDetectionNormalDepthEffect>();
-        effect.edgeDetectShader = Shader.FromSource("Test/Unusable", (null, "out vec4 finalColor; void main() { finalColor = nope; }"));
+        effect.edgeDetectShader = _gl.Graphics.ShaderFromSource("Test/Unusable", (null, "out vec4 finalColor; void main() { finalColor = nope; }"));
         var source = rig.Picture(32, 32, "vec4(0.2, 0.4, 0.6, 1.0)");
         Assert.True(EffectRig.Distance(source.GetPixel(5, 5), rig.Run(effect, source).GetPixel(5, 5)) < 0.01f);
         Assert.Null(effect.material);
-        effect.edgeDetectShader = Shader.FromSource("Test/Red", (null, "out vec4 finalColor; void main() { finalColor = vec4(1.0, 0.0, 0.0, 1.0); }"));
+        effect.edgeDetectShader = _gl.Graphics.ShaderFromSource("Test/Red", (null, "out vec4 finalColor; void main() { finalColor = vec4(1.0, 0.0, 0.0, 1.0); }"));
         Assert.Equal(new Color(1, 0, 0), rig.Run(effect, source).GetPixel(5, 5));
         var kept = effect.material;
         effect.IsEnabled = false;
@@ -105,9 +107,9 @@ public sealed class SinglePassEffectTests
     [Fact]
     public void Colour_edges_mark_the_step_between_dark_and_light_and_nothing_else()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var edges = rig.Add<EdgeDetectionColorEffect>();
-        edges.curShader = EffectRig.Shader("Effects/EdgeDetectColor");
+        edges.curShader = _gl.Shader("Effects/EdgeDetectColor");
         edges.edgeColor = new Color(1, 0, 0);
         edges.backgroundColor = new Color(0, 0, 1);
         var source = rig.Picture(64, 16, Stripes);
@@ -130,9 +132,9 @@ public sealed class SinglePassEffectTests
     [InlineData(typeof(EdgeDetectionNormalDepthEffect), "Effects/EdgeDetectNormalDepth")]
     public void Normal_edges_follow_turns_of_the_surface_and_jumps_in_depth(Type type, string shaderName)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var effect = rig.CameraObject.AddComponent(type);
-        type.GetField(type == typeof(EdgeDetectionNormalEffect) ? "curShader" : "edgeDetectShader")!.SetValue(effect, EffectRig.Shader(shaderName));
+        type.GetField(type == typeof(EdgeDetectionNormalEffect) ? "curShader" : "edgeDetectShader")!.SetValue(effect, _gl.Shader(shaderName));
         type.GetField("edgesOnly")!.SetValue(effect, 1f);
         type.GetField("edgeColor")!.SetValue(effect, Color.Black);
         type.GetField("backgroundColor")!.SetValue(effect, Color.White);
@@ -142,9 +144,9 @@ public sealed class SinglePassEffectTests
         var depthNormals = rig.Picture(64, 64,
             "uv.x < 0.5 ? vec4(0.0, 0.0, -1.0, 0.2) : (uv.y > 0.5 ? vec4(1.0, 0.0, 0.0, 0.2) : vec4(0.0, 0.0, -1.0, 0.6))",
             RenderTextureFormat.ARGBFloat);
-        Shader.SetGlobalTexture("_CameraDepthNormalsTexture", depthNormals);
+        _gl.Graphics.SetGlobalTexture("_CameraDepthNormalsTexture", depthNormals);
         var result = rig.Run(effect, image);
-        Shader.SetGlobalTexture("_CameraDepthNormalsTexture", null);
+        _gl.Graphics.SetGlobalTexture("_CameraDepthNormalsTexture", null);
 
         AssertNear(Color.Black, result.GetPixel(32, 48)); // a turn of the surface
         AssertNear(Color.Black, result.GetPixel(32, 16)); // a jump in depth
@@ -157,9 +159,9 @@ public sealed class SinglePassEffectTests
     [Fact]
     public void Fish_eye_magnifies_the_middle_and_leaves_the_centre_in_place()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var fishEye = rig.Add<FishEyeEffect>();
-        fishEye.curShader = EffectRig.Shader("Effects/FishEye");
+        fishEye.curShader = _gl.Shader("Effects/FishEye");
         fishEye.strengthX = fishEye.strengthY = 1f;
         var source = rig.Picture(200, 200, "vec4(uv.x, uv.y, 0.0, 1.0)");
         var result = rig.Run(fishEye, source);
@@ -175,9 +177,9 @@ public sealed class SinglePassEffectTests
     [Fact]
     public void The_mask_keeps_a_circle_of_its_radius_and_blacks_out_the_rest()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var mask = rig.Add<MaskEffect>();
-        mask.curShader = EffectRig.Shader("Effects/Mask");
+        mask.curShader = _gl.Shader("Effects/Mask");
         mask.radius = 0.25f;
         var grey = new Color(0.6f, 0.6f, 0.6f);
         // 200 × 100: the radius is a quarter of the height, 25 pixels, round in pixels.
@@ -193,9 +195,9 @@ public sealed class SinglePassEffectTests
     [Fact]
     public void Radial_blur_smears_far_from_its_centre_and_keeps_the_centre_sharp()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var blur = rig.Add<RadialBlurEffect>();
-        blur.curShader = EffectRig.Shader("Effects/RadialBlur");
+        blur.curShader = _gl.Shader("Effects/RadialBlur");
         blur.blurDegree = 0.1f;
         blur.sampleCount = 8;
         blur.blurCenter = new Vector2(0.25f, 0.5f);

@@ -10,7 +10,9 @@ namespace Leverage.Game.Tests.Effects;
 [Collection(GlCollection.Name)]
 public sealed class TimedEffectTests
 {
-    public TimedEffectTests(GlFixture gl) => _ = gl;
+    readonly GlFixture _gl;
+
+    public TimedEffectTests(GlFixture gl) => _gl = gl;
 
     // Red on the left half, green on the right: a turn shows which way round it went.
     const string Halves = "uv.x < 0.5 ? vec4(1.0, 0.0, 0.0, 1.0) : vec4(0.0, 1.0, 0.0, 1.0)";
@@ -20,9 +22,9 @@ public sealed class TimedEffectTests
     [InlineData(-90f, 1f, 0f)]  // clockwise: the left half does
     public void The_twirl_turns_counter_clockwise_for_a_positive_angle_and_keeps_its_settings(float angle, float red, float green)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var twirl = rig.Add<TwirlImageEffect>();
-        twirl.curShader = EffectRig.Shader("Effects/Twirl");
+        twirl.curShader = _gl.Shader("Effects/Twirl");
         twirl.angle = angle;
         var source = rig.Picture(128, 128, Halves);
         RenderTexture result = source;
@@ -46,9 +48,9 @@ public sealed class TimedEffectTests
     [InlineData(0f, 0f)]
     public void The_vortex_turns_200_degrees_a_second_of_game_time(float timeScale, float after)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var vortex = rig.Add<VortexImageEffect>();
-        vortex.curShader = EffectRig.Shader("Effects/Vortex");
+        vortex.curShader = _gl.Shader("Effects/Vortex");
         rig.Scene.Time.TimeScale = timeScale;
         var source = rig.Picture(64, 64, Halves);
         for (int i = 0; i < 60; i++)
@@ -65,9 +67,9 @@ public sealed class TimedEffectTests
     [InlineData(0.05, 99.95f)]
     public void The_water_clock_wraps_at_100_seconds(double frame, float expected)
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var water = rig.Add<ScreenWaterEffect>();
-        water.curShader = EffectRig.Shader("Effects/ScreenWater");
+        water.curShader = _gl.Shader("Effects/ScreenWater");
         water.TimeX = 99.9f;
         var host = new Engine.Hosting.GameHost(rig.Scene, new Engine.Hosting.HostOptions { FixedDelta = frame });
         rig.Scene.RenderingEnabled = false;
@@ -81,14 +83,14 @@ public sealed class TimedEffectTests
     [Fact]
     public void Water_drops_bend_the_image_where_the_texture_has_drops_and_nowhere_else()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var water = rig.Add<ScreenWaterEffect>();
-        water.curShader = EffectRig.Shader("Effects/ScreenWater");
+        water.curShader = _gl.Shader("Effects/ScreenWater");
         var source = rig.Picture(256, 256, "vec4(fract(uv.x * 8.0), fract(uv.y * 8.0), 0.5, 1.0)");
         water.WaterTexture = rig.Picture(64, 64, "vec4(0.5, 0.5, 0.0, 1.0)");
         var dry = rig.Run(water, source);
         for (int x = 0; x < 256; x += 37) Assert.True(EffectRig.Distance(source.GetPixel(x, x), dry.GetPixel(x, x)) < 0.02f);
-        water.WaterTexture = Texture2D.Load("Texture/Effects/WaterDrops");
+        water.WaterTexture = _gl.Graphics.LoadTexture("Texture/Effects/WaterDrops");
         var before = EffectRig.Pixels(source);
         var wet = EffectRig.Pixels(rig.Run(water, source));
         int changed = 0;
@@ -101,9 +103,9 @@ public sealed class TimedEffectTests
     [Fact]
     public void The_wave_follows_a_held_finger_and_spreads_from_where_it_let_go()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var wave = rig.Add<WaterWaveEffect>();
-        wave.curShader = EffectRig.Shader("Effects/WaterWave");
+        wave.curShader = _gl.Shader("Effects/WaterWave");
         var source = rig.Picture(64, 64, Halves);
         rig.Pointer.Press(new Vector2(135, 240));
         rig.Step(3);
@@ -122,9 +124,9 @@ public sealed class TimedEffectTests
     [Fact]
     public void The_wave_bends_the_image_on_its_ring_only()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var wave = rig.Add<WaterWaveEffect>();
-        wave.curShader = EffectRig.Shader("Effects/WaterWave");
+        wave.curShader = _gl.Shader("Effects/WaterWave");
         wave.startPos = new Vector4(0.5f, 0.5f, 0, 0);
         wave.waveWidth = 0.05f;
         wave.totalFactor = 4f;
@@ -143,9 +145,9 @@ public sealed class TimedEffectTests
     [Fact]
     public void Motion_blur_starts_from_the_image_and_then_keeps_its_share_of_the_past()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var blur = rig.Add<MotionBlurEffect>();
-        blur.curShader = EffectRig.Shader("Effects/MotionBlur");
+        blur.curShader = _gl.Shader("Effects/MotionBlur");
         blur.blurAmount = 0.75f;
         var red = rig.Picture(32, 32, "vec4(1.0, 0.0, 0.0, 1.0)");
         Assert.Equal(new Color(1, 0, 0), rig.Run(blur, red).GetPixel(16, 16));
@@ -169,29 +171,29 @@ public sealed class TimedEffectTests
     [Fact]
     public void Motion_blur_with_extra_blur_returns_its_quarter_size_texture()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         var blur = rig.Add<MotionBlurEffect>();
-        blur.curShader = EffectRig.Shader("Effects/MotionBlur");
+        blur.curShader = _gl.Shader("Effects/MotionBlur");
         blur.extraBlur = true;
         var source = rig.Picture(64, 64, Halves);
-        int inUse = RenderStats.TemporaryRenderTexturesInUse;
+        int inUse = _gl.Graphics.Stats.TemporaryRenderTexturesInUse;
         rig.Run(blur, source);
         rig.Run(blur, source);
-        Assert.Equal(inUse, RenderStats.TemporaryRenderTexturesInUse);
+        Assert.Equal(inUse, _gl.Graphics.Stats.TemporaryRenderTexturesInUse);
     }
 
     [Fact]
     public void Depth_motion_blur_leaves_a_still_camera_sharp_and_smears_a_moving_one()
     {
-        using var rig = new EffectRig();
+        using var rig = new EffectRig(_gl);
         rig.Camera.Transform.Position = new Vector3(0, 0, -10);
         var blur = rig.Add<MotionBlurWithDepthTexture>();
-        blur.motionBlurShader = EffectRig.Shader("Effects/MotionBlurDepth");
+        blur.motionBlurShader = _gl.Shader("Effects/MotionBlurDepth");
         blur.blurSize = 1f;
         Assert.True((rig.Camera.DepthRequest & DepthTextureMode.Depth) != 0);
         var source = rig.Picture(128, 64, Halves);
         var depth = rig.Picture(128, 64, "vec4(0.98, 0.0, 0.0, 1.0)", RenderTextureFormat.RFloat);
-        Shader.SetGlobalTexture("_CameraDepthTexture", depth);
+        _gl.Graphics.SetGlobalTexture("_CameraDepthTexture", depth);
         try
         {
             var still = rig.Run(blur, source);
@@ -212,7 +214,7 @@ public sealed class TimedEffectTests
         }
         finally
         {
-            Shader.SetGlobalTexture("_CameraDepthTexture", null);
+            _gl.Graphics.SetGlobalTexture("_CameraDepthTexture", null);
         }
     }
 

@@ -1,4 +1,7 @@
 using Leverage.Engine.Hosting;
+using Leverage.Engine.Platform;
+using Leverage.Engine.Rendering;
+using Leverage.Engine.Scenes;
 
 namespace Leverage.Game.Tests.Rendering;
 
@@ -25,6 +28,15 @@ public sealed class GlFixture : IDisposable
     }
 
     public GameWindow Window { get; }
+
+    /// <summary>The window's render context, shared by every scene and draw of the collection.</summary>
+    public RenderContext Graphics => Window.Graphics;
+
+    /// <summary>The shipped shader <paramref name="name"/>; a missing one fails the test that asks.</summary>
+    public Shader Shader(string name) => Graphics.FindShader(name) ?? throw new InvalidOperationException($"no shader {name}");
+
+    /// <summary>A scene that draws with the window (its services otherwise the defaults).</summary>
+    public Scene NewScene(SceneServices? services = null) => new(new SceneServices { Store = services?.Store, App = services?.App, Graphics = Graphics });
 
     public void Dispose() => Window.Dispose();
 }

@@ -9,32 +9,43 @@ namespace Leverage.Engine.Rendering;
 /// A blit draws one full-screen quad whose texture coordinate (0, 0) is the lower-left of both source and
 /// destination (GL's own convention, so nothing is ever flipped between render textures; this quad is the one
 /// place where the orientation is decided). The blit source is the material's <c>_MainTex</c> (with
-/// <c>_MainTex_TexelSize</c>).
+/// <c>_MainTex_TexelSize</c>). Without GL every draw does nothing.
 /// </summary>
-public static class Graphics
+public sealed partial class RenderContext
 {
     static readonly int MainTexId = PropertyIds.Get("_MainTex");
-    static Material? _copy, _default;
-    static Mesh? _quad;
-    static RenderTexture _active = RenderTexture.Screen;
+    Material? _copy, _default, _depth, _depthNormals, _shadowMask, _sky, _composite;
+    Mesh? _quad;
 
-    internal static ShaderPass? CurrentPass;
+    Material CopyMaterial => Internal(ref _copy, "Hidden/BlitCopy", "Blit-Copy");
 
-    /// <summary>Culls the other side: shadow casters render their back faces, so lit surfaces do not shadow themselves.</summary>
-    internal static bool FlipCulling;
+    internal Material DepthMaterial => Internal(ref _depth, "Hidden/DepthOnly");
 
-    /// <summary>The matrices that mesh draws use: the rendering camera's, or identity outside a camera.</summary>
-    internal static Matrix4x4 View = Matrix4x4.Identity, Projection = Matrix4x4.Identity, ViewProjection = Matrix4x4.Identity;
+    internal Material DepthNormalsMaterial => Internal(ref _depthNormals, "Hidden/DepthNormals");
 
-    internal static RenderTexture ActiveTarget => _active;
+    internal Material ShadowMaskMaterial => Internal(ref _shadowMask, "Hidden/ShadowMask");
 
-    /// <summary>The engine's lit material (shader "Standard") for renderers without one.</summary>
-    public static Material DefaultMaterial => _default is { IsAlive: true } m ? m : _default = new Material(Shader.Find("Standard")) { Name = "Default-Material" };
+    internal Material SkyMaterial => Internal(ref _sky, "Hidden/Sky");
 
-    static Material CopyMaterial => _copy is { IsAlive: true } m ? m : _copy = new Material(Shader.Find("Hidden/BlitCopy")) { Name = "Blit-Copy" };
+    internal Material CompositeMaterial => Internal(ref _composite, "Hidden/Composite");
+
+    /// <summary>One of the engine's own materials, made on first use from a shader that must ship with the engine.</summary>
+    Material Internal(ref Material? slot, string shaderName, string? name = null)
+    {
+        if (slot is { IsAlive: true }) return slot;
+        var shader = FindShader(shaderName) ?? throw new InvalidOperationException($"The engine shader \"{shaderName}\" is missing from assets/Resources/Shader.");
+        slot = new Material(shader) { Name = name ?? shaderName };
+        return slot;
+    }
+
+    void DestroyInternalMaterials()
+    {
+        foreach (var m in (ReadOnlySpan<Material?>)[_copy, _default, _depth, _depthNormals, _shadowMask, _sky, _composite]) m?.Destroy();
+        _copy = _default = _depth = _depthNormals = _shadowMask = _sky = _composite = null;
+    }
 
     /// <summary>A quad covering clip space, texture coordinates 0..1 from the lower left.</summary>
-    static Mesh FullScreenQuad
+    Mesh FullScreenQuad
     {
         get
         {
@@ -53,12 +64,20 @@ public static class Graphics
     }
 
     /// <summary>Draws any rlgl immediate-mode geometry still queued, with the state it was queued under.</summary>
-    internal static void FlushImmediate() => Rlgl.DrawRenderBatchActive();
+    internal void FlushImmediate()
+    {
+        if (HasGl) Rlgl.DrawRenderBatchActive();
+    }
 
     /// <summary>Makes <paramref name="target"/> the destination of the draws that follow (null: the screen).</summary>
-    public static void SetRenderTarget(RenderTexture? target)
+    public void SetRenderTarget(RenderTexture? target)
     {
-        target ??= RenderTexture.Screen;
+        target ??= Screen;
+        if (!HasGl)
+        {
+            _active = target;
+            return;
+        }
         FlushImmediate();
         if (target.IsScreen)
         {
@@ -68,7 +87,7 @@ public static class Graphics
         }
         else
         {
-            target.EnsureCreated();
+            target.EnsureCreated(this);
             Rlgl.EnableFramebuffer(target.Framebuffer);
             GlNative.Viewport(0, 0, target.Width, target.Height);
         }
@@ -76,8 +95,9 @@ public static class Graphics
     }
 
     /// <summary>Clears the active target.</summary>
-    public static void Clear(bool clearDepth, bool clearColor, Color color)
+    public void Clear(bool clearDepth, bool clearColor, Color color)
     {
+        if (!HasGl) return;
         FlushImmediate();
         int mask = 0;
         if (clearColor)
@@ -105,7 +125,7 @@ public static class Graphics
     }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> unchanged (scaled when the sizes differ).</summary>
-    public static void Copy(RenderTexture source, RenderTexture destination)
+    public void Copy(RenderTexture source, RenderTexture destination)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
@@ -117,20 +137,20 @@ public static class Graphics
     /// every pass in order (<paramref name="pass"/> −1) or just one. Without a material (or with one whose shader
     /// is unsupported) it is a plain copy. The destination stays the active target.
     /// </summary>
-    public static void Blit(Texture? source, RenderTexture? destination, Material? material = null, int pass = -1)
+    public void Blit(Texture? source, RenderTexture? destination, Material? material = null, int pass = -1)
     {
-        destination ??= RenderTexture.Screen;
-        if (!Texture.GlReady) return;
+        destination ??= Screen;
+        if (!HasGl) return;
         if (source is RenderTexture { IsScreen: true }) throw new ArgumentException("The screen cannot be a blit source; copy a camera's image instead.", nameof(source));
         if (material is not null && (!material.IsAlive || material.Shader is not { IsSupported: true })) material = null;
         if (source is not null && source == destination)
         {
             // Reading and writing one texture is undefined in GL: go through a copy.
             var rt = (RenderTexture)source;
-            var tmp = RenderTexture.GetTemporary(rt.Width, rt.Height, 0, rt.Format);
+            var tmp = GetTemporary(rt.Width, rt.Height, 0, rt.Format);
             Blit(source, tmp, null, -1);
             Blit(tmp, destination, material, pass);
-            RenderTexture.ReleaseTemporary(tmp);
+            ReleaseTemporary(tmp);
             return;
         }
         var mat = material ?? CopyMaterial;
@@ -139,62 +159,63 @@ public static class Graphics
         int first = pass < 0 ? 0 : pass, last = pass < 0 ? mat.PassCount - 1 : pass;
         for (int p = first; p <= last; p++)
         {
-            var sp = mat.SetPass(p, blit: true);
+            var sp = mat.SetPass(this, p, blit: true);
             if (sp is null) continue;
             sp.SetMatrices(Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity);
-            FullScreenQuad.DrawNow();
+            FullScreenQuad.DrawNow(this);
         }
         RestoreDefaults();
     }
 
     /// <summary>Draws a mesh at <paramref name="matrix"/> (object to world, row vectors) with the current camera's matrices.</summary>
-    public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass = -1) => DrawMesh(mesh, matrix, material, pass, null);
+    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass = -1) => DrawMesh(mesh, matrix, material, pass, null);
 
     /// <summary>Draws a mesh for a renderer inside a camera pass (uses the pass's matrices).</summary>
-    public static void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass, CameraPass? context)
+    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int pass, CameraPass? context, int subMesh = -1)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        if (!material.IsAlive || material.Shader is null) return;
+        if (!HasGl || !material.IsAlive || material.Shader is null) return;
         Matrix4x4 view = context?.View ?? View, proj = context?.Projection ?? Projection, vp = context?.ViewProjection ?? ViewProjection;
         int first = pass < 0 ? 0 : pass, last = pass < 0 ? material.PassCount - 1 : pass;
         for (int p = first; p <= last; p++)
         {
-            var sp = material.SetPass(p, blit: false);
+            var sp = material.SetPass(this, p, blit: false);
             if (sp is null) continue;
             sp.SetMatrices(matrix, view, proj, vp);
-            mesh.DrawNow();
+            mesh.DrawNow(this, subMesh);
         }
         RestoreDefaults();
     }
 
     /// <summary>Runs <paramref name="buffer"/> now (temporaries it leaves are freed when the rendering camera finishes, or at once).</summary>
-    public static void ExecuteCommandBuffer(CommandBuffer buffer)
+    public void ExecuteCommandBuffer(CommandBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (!Texture.GlReady) return;
-        var executor = CommandExecutor.Current;
-        if (executor is not null)
+        if (!HasGl) return;
+        if (CurrentExecutor is { } executor)
         {
             executor.Execute(buffer);
             return;
         }
-        var standalone = CommandExecutor.Standalone;
-        standalone.Begin(null);
-        standalone.Execute(buffer);
-        standalone.End();
+        StandaloneExecutor.Begin(null);
+        StandaloneExecutor.Execute(buffer);
+        StandaloneExecutor.End();
     }
 
     /// <summary>Blocks until the GPU has drawn everything submitted so far (measurements, read-backs).</summary>
-    public static void Finish()
+    public void Finish()
     {
+        if (!HasGl) return;
         FlushImmediate();
         GlNative.Finish();
     }
 
     /// <summary>Puts back the state raylib's own drawing expects (alpha blending, no depth, back faces culled).</summary>
-    internal static void RestoreDefaults()
+    internal void RestoreDefaults()
     {
+        CurrentPass = null;
+        if (!HasGl) return;
         GlNative.UseProgram(0);
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -203,6 +224,5 @@ public static class Graphics
         GlNative.DepthFunc(GlNative.LEqual);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-        CurrentPass = null;
     }
 }

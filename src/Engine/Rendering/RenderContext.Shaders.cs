@@ -1,0 +1,97 @@
+using System.Numerics;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Resources;
+
+namespace Leverage.Engine.Rendering;
+
+/// <summary>Shaders by name, and the global shader properties that every material of this context falls back to.</summary>
+public sealed partial class RenderContext
+{
+    readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
+    PropertyValue[] _globals = new PropertyValue[64];
+
+    /// <summary>
+    /// The shader named <paramref name="shaderName"/> (its folder under Shader/, for example
+    /// "Hidden/SeparableGlassBlur"), loaded once per context; null when there is no such folder.
+    /// </summary>
+    public Shader? FindShader(string shaderName)
+    {
+        ArgumentNullException.ThrowIfNull(shaderName);
+        if (_shaders.TryGetValue(shaderName, out var cached)) return cached;
+        string dir = Path.Combine(AssetRoot.Resources, "Shader", shaderName.Replace('/', Path.DirectorySeparatorChar));
+        Shader? shader = Directory.Exists(dir) && File.Exists(Path.Combine(dir, "pass0.frag")) ? Shader.LoadFolder(this, shaderName, dir) : null;
+        if (shader is null) Scenes.Scene.Current?.Log.Write($"Shader \"{shaderName}\" was not found under {Path.Combine(AssetRoot.Resources, "Shader")}.");
+        _shaders[shaderName] = shader;
+        return shader;
+    }
+
+    /// <summary>Loads by resource path ("Shader/Dissolve"); null when the path is not a shader.</summary>
+    public Shader? LoadShader(string resourcePath)
+    {
+        ArgumentNullException.ThrowIfNull(resourcePath);
+        const string Prefix = "Shader/";
+        return resourcePath.StartsWith(Prefix, StringComparison.Ordinal) ? FindShader(resourcePath[Prefix.Length..]) : null;
+    }
+
+    /// <summary>A shader from source text (tests, generated effects): one (vertex or null, fragment) pair per pass.</summary>
+    public Shader ShaderFromSource(string shaderName, params (string? Vertex, string Fragment)[] passes) => Shader.FromSource(this, shaderName, "", passes);
+
+    /// <summary>As <see cref="ShaderFromSource(string, ValueTuple{string, string}[])"/> with <paramref name="settings"/> in the form of shader.ini.</summary>
+    public Shader ShaderFromSource(string shaderName, string settings, params (string? Vertex, string Fragment)[] passes) => Shader.FromSource(this, shaderName, settings, passes);
+
+    /// <summary>Drops every cached shader and its programs (the GL context is going away, or shaders changed on disk).</summary>
+    public void ClearShaderCache()
+    {
+        foreach (var s in _shaders.Values) s?.Unload();
+        _shaders.Clear();
+    }
+
+    // Globals ----------------------------------------------------------------------------------------
+
+    internal ref PropertyValue Global(int id)
+    {
+        if (id >= _globals.Length) Array.Resize(ref _globals, Math.Max(id + 1, _globals.Length * 2));
+        return ref _globals[id];
+    }
+
+    internal bool TryGetGlobal(int id, out PropertyValue value)
+    {
+        if (id < _globals.Length && _globals[id].Kind != ShaderPropertyKind.None)
+        {
+            value = _globals[id];
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    public void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyIds.Get(name), value);
+
+    public void SetGlobalFloat(int id, float value) => Global(id) = PropertyValue.FromFloat(value);
+
+    public void SetGlobalInt(string name, int value) => Global(PropertyIds.Get(name)) = PropertyValue.FromInt(value);
+
+    public void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyIds.Get(name), value);
+
+    public void SetGlobalVector(int id, Vector4 value) => Global(id) = PropertyValue.FromVector(value);
+
+    public void SetGlobalColor(string name, Color value) => SetGlobalVector(PropertyIds.Get(name), PropertyValue.ToVector(value));
+
+    public void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalMatrix(PropertyIds.Get(name), value);
+
+    public void SetGlobalMatrix(int id, in Matrix4x4 value) => Global(id) = PropertyValue.FromMatrix(value);
+
+    public void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyIds.Get(name), value);
+
+    public void SetGlobalTexture(int id, Texture? value) => Global(id) = PropertyValue.FromTexture(value);
+
+    public float GetGlobalFloat(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Vector.X : 0f;
+
+    public Vector4 GetGlobalVector(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Vector : Vector4.Zero;
+
+    public Matrix4x4 GetGlobalMatrix(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Matrix : Matrix4x4.Identity;
+
+    public Texture? GetGlobalTexture(string name) => TryGetGlobal(PropertyIds.Get(name), out var v) ? v.Texture : null;
+
+    internal Texture? GetGlobalTexture(int id) => TryGetGlobal(id, out var v) ? v.Texture : null;
+}
