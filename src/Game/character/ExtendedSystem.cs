@@ -78,6 +78,8 @@ public static class ExtendedSystem
         var reference = canvasScaler.ReferenceResolution;
         float referenceRatio = RoundTwo(reference.Y / reference.X);
         canvasScaler.MatchWidthOrHeight = screenRatio > referenceRatio ? 0f : 1f;
+        // A handheld turns to portrait; the desktop hosts record the request and keep the window as it is.
+        scene.Screen.RequestOrientation(ScreenOrientation.Portrait);
     }
 
     static float RoundTwo(float value)

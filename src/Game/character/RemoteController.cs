@@ -78,8 +78,7 @@ public sealed partial class RemoteController : Component
     /// <summary>The animator on the same object, found when the component is created; none when it has none.</summary>
     public Animator? _animator;
 
-    // The runner of the recorded group: an interruption stops the group's routines through it, and only the
-    // routine that started it clears the record.
+    // The runner of the recorded group: only the routine that started it clears the record.
     Routine? _recordedRunner;
 
     protected override void Created() => _animator = GetComponent<Animator>();
@@ -107,17 +106,19 @@ public sealed partial class RemoteController : Component
     /// wait for it to wait for the group.
     /// </summary>
     /// <remarks>
-    /// <see cref="StatusClass.enumerators"/> records the group that runs. An interrupted group's runner ends with
-    /// it, and a routine clears the record only while the record is still its own group, so the interrupting group
-    /// stays recorded until it ends and a waiting group never starts beside it. Stopping the returned routine
-    /// stops its group too.
+    /// <see cref="StatusClass.enumerators"/> records the group that runs. An interrupted group's runner, its
+    /// routines stopped, ends two frames later; a routine clears the record only while the record is still its own
+    /// group, so the interrupting group stays recorded until it ends and a waiting group never starts beside it.
+    /// Stopping the returned routine stops its group too.
     /// </remarks>
     public IEnumerator RunCoroutines(RunType runType, IEnumerator[] enumerators)
     {
         Log.Write($"RunCoroutines({runType}, {enumerators})");
         if (runType == RunType.Inturrupt)
         {
-            if (Status.enumerators is not null) _recordedRunner?.Stop();
+            // The group runner advances its routines itself; the engine reaches them through it.
+            if (Status.enumerators is { } running)
+                foreach (var routine in running) StopRoutine(routine);
         }
         else if (runType == RunType.Waiting)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Leverage.Engine.Routines;
 
 namespace Leverage.Game.Toolkit;
 
@@ -18,30 +19,10 @@ public partial class SystemFunc
     /// </summary>
     /// <remarks>
     /// What an inner routine yields is not looked at: a wait of two seconds, or for another routine, lasts one
-    /// frame here. Routines that have finished are advanced again in later passes and keep reporting so. When the
-    /// runner is stopped from outside, its routines are released with it (their <c>finally</c> blocks run), so a
-    /// stop of the group reaches every routine in it. An empty array ends on the second resume.
+    /// frame here. Routines that have finished are advanced again in later passes and keep reporting so. An empty
+    /// array ends on the second resume. The runner is the engine's <see cref="RoutineGroup"/>, so a stop from
+    /// outside reaches the routines in it: <c>StopRoutine(member)</c> on the component the runner runs on stops
+    /// that member alone, and stopping the runner stops them all.
     /// </remarks>
-    public static IEnumerator MultiCoroutine(IEnumerator[] enumerators)
-    {
-        ArgumentNullException.ThrowIfNull(enumerators);
-        try
-        {
-            bool check;
-            do
-            {
-                check = true;
-                for (int i = 0; i < enumerators.Length; i++)
-                    if (enumerators[i].MoveNext()) check = false;
-                yield return null;
-            }
-            while (!check);
-        }
-        finally
-        {
-            // Runs when the runner ends or is stopped; finished C# iterators ignore it.
-            for (int i = 0; i < enumerators.Length; i++)
-                (enumerators[i] as IDisposable)?.Dispose();
-        }
-    }
+    public static IEnumerator MultiCoroutine(IEnumerator[] enumerators) => new RoutineGroup(enumerators);
 }

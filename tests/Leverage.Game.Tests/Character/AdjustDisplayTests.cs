@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Leverage.Engine.Scenes;
 using Leverage.Engine.UI;
 using Leverage.Game.Character;
 using Leverage.Game.Tests.Toolkit;
@@ -28,6 +29,8 @@ public sealed class AdjustDisplayTests : IDisposable
         ExtendedSystem.AdjustDisplay(scaler);
         Assert.Equal(match, scaler.MatchWidthOrHeight);
         Assert.Equal("AdjustDisplay(Canvas (CanvasScaler))", _rig.Lines[^1]);
+        Assert.Equal(ScreenOrientation.Portrait, _rig.Scene.Screen.RequestedOrientation);
+        Assert.Equal((width, height), (_rig.Scene.Screen.Width, _rig.Scene.Screen.Height)); // the window keeps its shape
     }
 
     [Fact]

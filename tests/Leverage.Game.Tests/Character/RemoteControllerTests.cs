@@ -91,10 +91,10 @@ public sealed class RemoteControllerTests : IDisposable
         var interrupting = _rig.Start(_remote.RunCoroutines(RunType.Inturrupt, second));
         Assert.Equal("b0", log[^1]); // its first resume starts the group
         Assert.Same(second, _remote.Status.enumerators);
-        _rig.Frame();
+        _rig.Frames(2); // the stopped routines' runner sees nothing advance, then ends
         Assert.True(running.IsDone);
         Assert.Same(second, _remote.Status.enumerators); // the interrupted routine leaves the new record alone
-        _rig.Frames(5);
+        _rig.Frames(3);
         Assert.Equal(new[] { "a0", "c0", "a1", "c1", "a2", "c2", "b0", "b1", "b2" }, log);
         Assert.True(interrupting.IsDone);
         Assert.Null(_remote.Status.enumerators);
