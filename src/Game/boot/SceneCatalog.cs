@@ -13,6 +13,7 @@ public static class SceneCatalog
     static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.OrdinalIgnoreCase)
     {
         ["sandbox"] = SandboxScene.Build,
+        ["toolkit"] = ToolkitScene.Build,
     };
 
     /// <summary>The names of the registered builders (scene files are listed by <see cref="SceneLoader.Names"/>).</summary>
