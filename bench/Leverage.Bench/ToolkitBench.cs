@@ -41,34 +41,40 @@ public class ToolkitBench
         var camera = new SceneObject("Main Camera", _scene).AddComponent<Camera>();
         camera.IsMain = true;
         const float Day = 86400f;
+        int started = 0;
+        void Start(IEnumerator routine)
+        {
+            runner.StartRoutine(routine);
+            started++;
+        }
         _scene.RunFrame(1.0 / 60.0, default);
         for (int i = 0; i < 20; i++)
         {
             switch (Family)
             {
                 case "object idle":
-                    foreach (var type in Enum.GetValues<ObjectStandbyType>()) runner.StartRoutine(ObjectStandby(Cube(), type));
+                    foreach (var type in Enum.GetValues<ObjectStandbyType>()) Start(ObjectStandby(Cube(), type));
                     break;
                 case "object appear":
                     _scene.Time.TimeScale = 1e-6f;
                     foreach (var type in Enum.GetValues<ObjectActivateType>())
                     {
-                        runner.StartRoutine(new SystemFunc().ObjectActivate(Cube(), true, type));
-                        runner.StartRoutine(new SystemFunc().ObjectActivate(Cube(), false, type));
+                        Start(new SystemFunc().ObjectActivate(Cube(), true, type));
+                        Start(new SystemFunc().ObjectActivate(Cube(), false, type));
                     }
                     break;
                 case "UI idle":
-                    foreach (var type in Enum.GetValues<UiStandbyType>()) runner.StartRoutine(UiStandby(Label(canvas), type));
+                    foreach (var type in Enum.GetValues<UiStandbyType>()) Start(UiStandby(Label(canvas), type));
                     break;
                 case "UI appear":
                     _scene.Time.TimeScale = 1e-6f;
-                    foreach (var type in Enum.GetValues<UiActivateType>()) runner.StartRoutine(UiActivate(Label(canvas), i % 2 == 0, type));
+                    foreach (var type in Enum.GetValues<UiActivateType>()) Start(UiActivate(Label(canvas), i % 2 == 0, type));
                     break;
                 case "paths and turns":
                     foreach (var ease in Enum.GetValues<EaseType>())
                     {
-                        runner.StartRoutine(MovePosition(Cube(), BenchMark.Time, Day, ease, [new(1, 2, 3), new(4, 0, 1), new(0, 5, 5)]));
-                        runner.StartRoutine(RotateDirection(Cube(), BenchMark.Time, Day, ease, new(1, 1, -1)));
+                        Start(MovePosition(Cube(), BenchMark.Time, Day, ease, [new(1, 2, 3), new(4, 0, 1), new(0, 5, 5)]));
+                        Start(RotateDirection(Cube(), BenchMark.Time, Day, ease, new(1, 1, -1)));
                     }
                     break;
                 case "value changes":
@@ -77,26 +83,29 @@ public class ToolkitBench
                     slider.MaxValue = 1e9f;
                     var image = Label(canvas).AddComponent<Image>();
                     var light = new SceneObject("Lamp", _scene).AddComponent<Light>();
-                    runner.StartRoutine(GageChange(slider, 1f, Day));
-                    runner.StartRoutine(BarChange(image, 1f, Day));
-                    runner.StartRoutine(LightVariation(light, 1f, Day));
-                    runner.StartRoutine(TextColoring(label.GetComponent<Text>()!, Color.White, Day));
-                    runner.StartRoutine(ImageColoring(image, Color.Black, Day));
-                    runner.StartRoutine(SwingCamera(0.5f, Day));
+                    Start(GageChange(slider, 1f, Day));
+                    Start(BarChange(image, 1f, Day));
+                    Start(LightVariation(light, 1f, Day));
+                    Start(TextColoring(label.GetComponent<Text>()!, Color.White, Day));
+                    Start(ImageColoring(image, Color.Black, Day));
+                    Start(SwingCamera(0.5f, Day));
                     break;
                 default:
                     var effect = Cube();
                     var system = effect.AddComponent<ParticleSystem>();
                     system.Main.Loop = true;
-                    runner.StartRoutine(ParticleDestroy(effect));
+                    Start(ParticleDestroy(effect));
                     var remote = Cube().AddComponent<RemoteController>();
-                    runner.StartRoutine(remote.RunCoroutines(RemoteController.RunType.Waiting, [Endless(), Endless(), Endless()]));
-                    runner.StartRoutine(MultiCoroutine([ObjectStandby(Cube(), ObjectStandbyType.Spin), Endless()]));
+                    Start(remote.RunCoroutines(RemoteController.RunType.Waiting, [Endless(), Endless(), Endless()]));
+                    Start(MultiCoroutine([ObjectStandby(Cube(), ObjectStandbyType.Spin), Endless()]));
                     break;
             }
         }
         // Past the first cycle of every idle animation (the typing one builds each of its texts once).
         for (int i = 0; i < 600; i++) _scene.RunFrame(1.0 / 60.0, default);
+        // A routine that ended would make the measured frames cheaper than the work they stand for.
+        if (_scene.Routines.Count < started)
+            throw new InvalidOperationException($"Only {_scene.Routines.Count} of the {started} routines of '{Family}' still run after the warm-up.");
     }
 
     static IEnumerator Endless()

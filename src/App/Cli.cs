@@ -127,18 +127,7 @@ public static class Cli
         // name or one with a NUL is no file name at all.
         foreach (var named in new Option[] { dataDir, lang, input, screenshot, scene }) RefuseOptionAsValue(named);
         var size = new Option<(int Width, int Height)?>("--size") { Description = "The window's size in pixels, WIDTHxHEIGHT (default 540x960)." };
-        size.CustomParser = r =>
-        {
-            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-            var parts = text.Split('x', 'X');
-            if (parts.Length == 2
-                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                && w is >= 160 and <= 8192 && h is >= 160 and <= 8192)
-                return (w, h);
-            r.AddError($"--size takes WIDTHxHEIGHT in pixels, each 160 to 8192, not '{text}'.");
-            return null;
-        };
+        size.CustomParser = ParseSize;
         var speed = new Option<float?>("--speed") { Description = "Run the game at this speed (1 is normal, 2 twice as fast)." };
         speed.CustomParser = r =>
         {
@@ -193,6 +182,7 @@ public static class Cli
         root.Add(TextCommand.Build(output, error));
         root.Add(AnalyticsCommand.Build(dataDir, output, error));
         root.Add(AutoplayCommand.Build(output, error));
+        root.Add(CaptureCommand.Build(output, error));
         root.Validators.Add(r =>
         {
             // Reading the value of "--screenshot" given without one throws; its tokens tell the same safely.
@@ -230,5 +220,19 @@ public static class Cli
             return GameLauncher.Run(options, error, phases);
         });
         return root;
+    }
+
+    /// <summary>A window size, WIDTHxHEIGHT in pixels, each 160 to 8192 (the run's and the capture's <c>--size</c>).</summary>
+    internal static (int Width, int Height)? ParseSize(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 160 and <= 8192 && h is >= 160 and <= 8192)
+            return (w, h);
+        r.AddError($"--size takes WIDTHxHEIGHT in pixels, each 160 to 8192, not '{text}'.");
+        return null;
     }
 }

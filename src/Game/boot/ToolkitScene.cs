@@ -18,8 +18,8 @@ namespace Leverage.Game.Boot;
 /// <remarks>
 /// The layout is made in canvas units for a 540 × 960 portrait screen, in a column centred on any window
 /// (<see cref="ExtendedSystem.AdjustDisplay"/> fits the canvas), and the camera is fitted so that the 3D grid
-/// lands on its band. Each example's cell and one whole cycle of it go to the log ("Showcase cell ..."): the
-/// script that makes the documentation's strips of frames reads them.
+/// lands on its band. Each example's cell and a stretch of time that shows it well go to the log ("Showcase
+/// cell ..."): the script that makes the documentation's strips of frames reads them.
 /// </remarks>
 public static class ToolkitScene
 {
@@ -44,6 +44,8 @@ public static class ToolkitScene
     // The appear loops' period; the slides take turns, one period each.
     const float Period = 4.4f;
     const float FirstTurn = 0.5f;
+    // An appearance, the pause and the disappearance, without the hidden rest.
+    const float AppearShown = 2f * AppearLoop.Run + AppearLoop.Hold + 0.05f;
 
     public static void Build(Scene scene)
     {
@@ -76,7 +78,7 @@ public static class ToolkitScene
         canvasObject.AddComponent<ShakeOnPress>();
 
         Label(canvasObject, "Title", "Motion toolkit", new Vector2(0f, 452f), 26, Ink, bold: true);
-        Label(canvasObject, "Objects", "ObjectStandby · ObjectActivate · MovePosition · ChangeShader", new Vector2(0f, 418f), 14, Muted);
+        Label(canvasObject, "Objects", "ObjectStandby · ObjectActivate · MovePosition · ChangeShader(Dissolve)", new Vector2(0f, 418f), 14, Muted);
         BuildObjects(scene, canvasObject, layout);
         Label(canvasObject, "UiStandby", "UiStandby", new Vector2(0f, 54f), 14, Muted);
         BuildUiIdle(canvasObject, layout, top: 40f);
@@ -109,9 +111,11 @@ public static class ToolkitScene
         var runner = canvas.GetComponent<ShowcaseLayout>()!;
         // The objects sit a little above their cell's centre, clear of the caption.
         var lift = new Vector3(0f, 0.2f, 0f);
-        var standby = new (ObjectStandbyType Type, PrimitiveType Kind, Vector3 Size, float Cycle)[]
+        // With the stretch of time a strip of frames shows: a quarter turn of the spin (a cube looks the same
+        // every quarter), the whole cycle of the others.
+        var standby = new (ObjectStandbyType Type, PrimitiveType Kind, Vector3 Size, float Shown)[]
         {
-            (ObjectStandbyType.Spin, PrimitiveType.Cube, new(0.7f), 1f),
+            (ObjectStandbyType.Spin, PrimitiveType.Cube, new(0.7f), 0.25f),
             (ObjectStandbyType.Expand, PrimitiveType.Sphere, new(0.75f), 2f),
             (ObjectStandbyType.Bounce, PrimitiveType.Cube, new(0.42f), 1f),
             (ObjectStandbyType.Vibration, PrimitiveType.Cube, new(0.7f), 1f),
@@ -121,35 +125,34 @@ public static class ToolkitScene
         };
         for (int i = 0; i < standby.Length; i++)
         {
-            var (type, kind, size, cycle) = standby[i];
+            var (type, kind, size, shown) = standby[i];
             int column = i % 4, row = i / 4;
             var at = GridCell(column, row) + lift;
             if (type == ObjectStandbyType.Bounce) at.Y -= 0.55f;
             var obj = Shape(scene, kind, type.ToString(), at, size, Palette[i % Palette.Length]);
             if (type == ObjectStandbyType.Spin) obj.Transform.Rotation = Rotations.FromEuler(25f, 0f, 0f);
             runner.StartRoutine(ObjectStandby(obj, type));
-            GridCaption(canvas, layout, type.ToString(), column, row, 1, 1f, 1f + cycle);
+            GridCaption(canvas, layout, "ObjectStandby-" + type, type.ToString(), column, row, 1, 1f, 1f + shown);
         }
 
         // Scale in and out, on all axes and on y alone.
         var scaleCell = Holder(scene, "Scale Cell");
         var scaled = Shape(scene, PrimitiveType.Cube, "Scale", GridCell(3, 1) + lift, new(0.7f), Palette[2]);
         Loop(scaleCell, scaled, isUi: false, objectType: ObjectActivateType.Scale, offset: FirstTurn);
-        GridCaption(canvas, layout, "Scale in/out", 3, 1, 1, FirstTurn, FirstTurn + Period);
+        GridCaption(canvas, layout, "ObjectActivate-Scale", "Scale in/out", 3, 1, 1, FirstTurn + 0.05f, FirstTurn + AppearShown);
         var scaleYCell = Holder(scene, "ScaleY Cell");
         var scaledY = Shape(scene, PrimitiveType.Cylinder, "ScaleY", GridCell(0, 2) + lift, new(0.42f, 0.38f, 0.42f), Palette[3]);
         Loop(scaleYCell, scaledY, isUi: false, objectType: ObjectActivateType.ScaleY, offset: FirstTurn);
-        GridCaption(canvas, layout, "ScaleY in/out", 0, 2, 1, FirstTurn, FirstTurn + Period);
+        GridCaption(canvas, layout, "ObjectActivate-ScaleY", "ScaleY in/out", 0, 2, 1, FirstTurn + 0.05f, FirstTurn + AppearShown);
 
         BuildPath(scene, GridCell(1, 2, 2f) + lift * 0.5f);
-        GridCaption(canvas, layout, "MovePosition: Bézier", 1, 2, 2, 0f, 4f);
+        GridCaption(canvas, layout, "MovePosition", "MovePosition: Bézier", 1, 2, 2, 0f, 4f);
 
-        var dissolving = Shape(scene, PrimitiveType.Capsule, "Dissolve", GridCell(3, 2) + lift, new(0.42f, 0.34f, 0.42f), Palette[4]);
-        dissolving.Transform.Rotation = Rotations.FromEuler(0f, 0f, 20f);
+        var dissolving = Shape(scene, PrimitiveType.Sphere, "Dissolve", GridCell(3, 2) + lift, new(1.05f), Palette[4]);
         dissolving.AddComponent<RemoteController>().ChangeShader(RemoteController.ShaderType.Dissolve);
         dissolving.AddComponent<DissolveDriver>();
         runner.StartRoutine(ObjectStandby(dissolving, ObjectStandbyType.Spin));
-        GridCaption(canvas, layout, "ChangeShader(Dissolve)", 3, 2, 1, 0f, 4f);
+        GridCaption(canvas, layout, "ChangeShader-Dissolve", "Dissolve", 3, 2, 1, 0.45f, 1.6f);
     }
 
     static void BuildPath(Scene scene, Vector3 centre)
@@ -176,15 +179,13 @@ public static class ToolkitScene
 
     static SceneObject Holder(Scene scene, string name) => new(name, scene);
 
-    static void GridCaption(SceneObject canvas, ShowcaseLayout layout, string text, int column, int row, int columns, float from, float to)
+    static void GridCaption(SceneObject canvas, ShowcaseLayout layout, string cell, string text, int column, int row, int columns, float from, float to)
     {
         float cellWidth = Width / 4f;
         var centre = new Vector2((column + columns * 0.5f - 2f) * cellWidth, GridTop - (row + 0.5f) * GridCellHeight);
         Label(canvas, text + " Caption", text, centre + new Vector2(0f, -GridCellHeight / 2f + 10f), 13, Ink);
-        layout.Cells.Add((CellName(text), centre, new Vector2(cellWidth * columns, GridCellHeight), from, to));
+        layout.Cells.Add((cell, centre, new Vector2(cellWidth * columns, GridCellHeight), from, to));
     }
-
-    static string CellName(string caption) => new(caption.Where(char.IsLetterOrDigit).ToArray());
 
     // UI ---------------------------------------------------------------------------------------
 
@@ -221,13 +222,13 @@ public static class ToolkitScene
     }
 
     /// <summary>A card for one UI example: its background, its caption; the sample goes at the card's centre.</summary>
-    static SceneObject UiCell(SceneObject canvas, ShowcaseLayout layout, string caption, int column, float top, float from, float to)
+    static SceneObject UiCell(SceneObject canvas, ShowcaseLayout layout, string cell, string caption, int column, float top, float from, float to)
     {
         float cellWidth = Width / 5f;
         var centre = new Vector2((column + 0.5f - 2.5f) * cellWidth, top - UiCellHeight / 2f);
         var card = Block(canvas, caption + " Cell", centre, new Vector2(cellWidth - 6f, UiCellHeight - 6f), Card).Object;
         Label(card, "Caption", caption, new Vector2(0f, -UiCellHeight / 2f + 15f), 13, Ink, width: cellWidth);
-        layout.Cells.Add((CellName(caption), centre, new Vector2(cellWidth, UiCellHeight), from, to));
+        layout.Cells.Add((cell, centre, new Vector2(cellWidth, UiCellHeight), from, to));
         return card;
     }
 
@@ -237,11 +238,12 @@ public static class ToolkitScene
     static void BuildUiIdle(SceneObject canvas, ShowcaseLayout layout, float top)
     {
         var runner = canvas.GetComponent<ShowcaseLayout>()!;
-        var cycles = new[] { 2f, 4f, 2f, 1.5708f, 0.35f };
+        // One cycle each; the typing's starts in the middle of its first empty slot.
+        var shown = new (float From, float To)[] { (1f, 3f), (1f, 5f), (1f, 3f), (1f, 2.5708f), (1.075f, 1.475f) };
         foreach (var type in Enum.GetValues<UiStandbyType>())
         {
             int i = (int)type;
-            var card = UiCell(canvas, layout, type.ToString(), i, top, 1f, 1f + cycles[i]);
+            var card = UiCell(canvas, layout, "UiStandby-" + type, type.ToString(), i, top, shown[i].From, shown[i].To);
             SceneObject sample;
             switch (type)
             {
@@ -271,7 +273,7 @@ public static class ToolkitScene
             int column = i % 5, row = i / 5;
             bool slide = type <= UiActivateType.SlideDown;
             float offset = FirstTurn + (slide ? i * Period : 0f);
-            var card = UiCell(canvas, layout, type.ToString(), column, top - row * UiCellHeight, offset, offset + Period);
+            var card = UiCell(canvas, layout, "UiActivate-" + type, type.ToString(), column, top - row * UiCellHeight, offset + 0.05f, offset + AppearShown);
             var sample = Block(card, "Sample", SampleAt, SampleSize, Palette[i % Palette.Length]).Object;
             if (type is UiActivateType.Rotate or UiActivateType.RotateBack)
                 Block(sample, "Mark", new Vector2(13f, 13f), new Vector2(10f, 10f), Color.White, ImageShape.Ellipse);
@@ -298,7 +300,7 @@ public static class ToolkitScene
         values.sun = sun;
         values.colors = [Palette[0], Palette[3], Palette[2], Palette[4]];
 
-        var gage = UiCell(canvas, layout, "GageChange", 0, top, 0f, 4f);
+        var gage = UiCell(canvas, layout, "GageChange", "GageChange", 0, top, 0f, 4f);
         var track = Block(gage, "Slider", SampleAt, new Vector2(80f, 10f), Color.FromBytes(0xE2, 0xD6, 0xC6));
         var fill = Block(track.Object, "Fill", Vector2.Zero, Vector2.Zero, Palette[3]);
         fill.CornerRadius = 5f;
@@ -310,18 +312,18 @@ public static class ToolkitScene
         slider.Value = 0f;
         values.slider = slider;
 
-        var bar = UiCell(canvas, layout, "BarChange", 1, top, 0f, 4f);
+        var bar = UiCell(canvas, layout, "BarChange", "BarChange", 1, top, 0f, 4f);
         values.bar = Block(bar, "Ring", SampleAt, SampleSize, Palette[1], ImageShape.Ellipse);
         values.bar.FillMethod = FillMethod.Radial360;
         values.bar.FillAmount = 0f;
 
-        var coloring = UiCell(canvas, layout, "TextColoring", 2, top, 0f, 4f);
+        var coloring = UiCell(canvas, layout, "TextColoring", "TextColoring", 2, top, 0f, 4f);
         values.text = Label(coloring, "Sample", "Colour", SampleAt, 20, Palette[3], bold: true, width: 96f);
 
-        var image = UiCell(canvas, layout, "ImageColoring", 3, top, 0f, 4f);
+        var image = UiCell(canvas, layout, "ImageColoring", "ImageColoring", 3, top, 0f, 4f);
         values.image = Block(image, "Sample", SampleAt, SampleSize, Palette[4]);
 
-        var light = UiCell(canvas, layout, "LightVariation", 4, top, 0f, 4f);
+        var light = UiCell(canvas, layout, "LightVariation", "LightVariation", 4, top, 0f, 4f);
         Block(light, "Meter", SampleAt, new Vector2(80f, 10f), Color.FromBytes(0xE2, 0xD6, 0xC6));
         var level = Block(light, "Level", SampleAt, new Vector2(80f, 10f), Palette[1]);
         level.FillMethod = FillMethod.Horizontal;

@@ -26,7 +26,7 @@ public sealed class ShowcaseLayout : Component
     /// <summary>Canvas units per world unit on the plane z = 0.</summary>
     public float unitsPerWorld = 50f;
 
-    /// <summary>Each example: its name, its cell (canvas units, centre and size) and one whole cycle of it in game seconds.</summary>
+    /// <summary>Each example: its name, its cell (canvas units, centre and size) and a stretch of game seconds that shows it.</summary>
     public readonly List<(string Name, Vector2 Centre, Vector2 Size, float From, float To)> Cells = new();
 
     int _fitted = -1;
