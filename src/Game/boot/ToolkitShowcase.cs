@@ -67,7 +67,8 @@ public sealed class ShowcaseLayout : Component
 /// <summary>
 /// Replays an appear and a disappear on <see cref="target"/> for ever on a schedule of the game clock: every
 /// <see cref="period"/> seconds from <see cref="offset"/> on, it appears, stays for a while, disappears and stays
-/// hidden until the next turn. Runs on the target's parent, which stays active.
+/// hidden for a while; when the next turn is far off, it is shown again in the meantime. Runs on the target's
+/// parent, which stays active.
 /// </summary>
 public sealed class AppearLoop : Component
 {
@@ -96,6 +97,12 @@ public sealed class AppearLoop : Component
             yield return StartRoutine(isUi ? SystemFunc.UiActivate(target, true, uiType) : _toolkit.ObjectActivate(target, true, objectType));
             while (Time.TimeExact < turn + Run + Hold) yield return null;
             yield return StartRoutine(isUi ? SystemFunc.UiActivate(target, false, uiType) : _toolkit.ObjectActivate(target, false, objectType));
+            if (period > 2f * (Run + Hold))
+            {
+                // A long wait for the next turn (the slides take turns): shown meanwhile, its card not left empty.
+                while (Time.TimeExact < turn + 2f * (Run + Hold)) yield return null;
+                target.SetActive(true);
+            }
             turn += period;
         }
     }

@@ -1,0 +1,61 @@
+using Leverage.Engine.Hosting;
+using Leverage.Engine.Scenes;
+using Leverage.Game.Boot;
+
+namespace Leverage.Game.Tests.Boot;
+
+public sealed class ToolkitSceneTests : IDisposable
+{
+    readonly Scene _scene = new();
+    readonly List<string> _lines;
+    readonly HeadlessHost _host;
+
+    public ToolkitSceneTests()
+    {
+        _lines = _scene.Log.Capture();
+        _scene.Log.Enabled = true;
+        SceneCatalog.Build(_scene, "toolkit");
+        _host = new HeadlessHost(_scene);
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void Every_example_has_a_cell_of_its_own_on_the_screen()
+    {
+        _host.RunFrame();
+        var cells = _lines.Where(l => l.StartsWith("Showcase cell ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
+        var names = cells.Select(c => c[2]).ToList();
+        // 7 + 2 object animations, the path, the dissolve, 5 + 10 UI animations, 5 value changes.
+        Assert.Equal(31, names.Distinct().Count());
+        Assert.Equal(names.Count, names.Distinct().Count());
+        foreach (var c in cells)
+        {
+            var (x, y, w, h) = (float.Parse(c[3]), float.Parse(c[4]), float.Parse(c[5]), float.Parse(c[6]));
+            Assert.True(x >= 0 && y >= 0 && x + w <= _scene.Screen.Width && y + h <= _scene.Screen.Height, string.Join(' ', c));
+            Assert.True(float.Parse(c[7]) < float.Parse(c[8]), string.Join(' ', c));
+        }
+    }
+
+    [Fact]
+    public void The_appear_examples_keep_coming_and_going_and_the_slides_take_turns()
+    {
+        var panels = new[] { "SlideRight", "SlideLeft", "SlideUp", "SlideDown", "Scale" }
+            .Select(name => _scene.Find($"Canvas/{name} Cell/Sample")!).ToArray();
+        var hiddenAt = panels.Select(_ => new List<int>()).ToArray();
+        for (int frame = 0; frame < 60 * 20; frame++)
+        {
+            _host.RunFrame();
+            for (int i = 0; i < panels.Length; i++)
+                if (!panels[i].ActiveSelf) hiddenAt[i].Add(frame);
+        }
+        // Each slide is hidden in its own turn only; the scale comes and goes every turn.
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.NotEmpty(hiddenAt[i]);
+            Assert.All(hiddenAt[i], f => Assert.Equal(i, (int)((f / 60f - 0.5f) / 4.4f) % 4));
+        }
+        Assert.True(hiddenAt[4].Select(f => (int)((f / 60f - 0.5f) / 4.4f)).Distinct().Count() >= 4);
+        Assert.DoesNotContain(_lines, l => l.StartsWith("Warning:", StringComparison.Ordinal));
+    }
+}
