@@ -58,14 +58,20 @@ public static class CaptureCommand
         Directory.CreateDirectory(folder);
         try
         {
-            using var window = new WindowHost(new WindowOptions { Width = width, Height = height, Hidden = true, FixedDelta = 1.0 / 60.0 });
+            using var window = new GameWindow(new WindowOptions { Width = width, Height = height, Hidden = true });
             using var log = new StreamWriter(Path.Combine(folder, "log.txt"));
             using var game = GameScene.Build(new GameSceneOptions { Name = sceneName, ForceLog = true, LogWriter = log });
+            // No input: the pointer rests where a window's mouse starts, at the centre.
+            var host = new GameHost(game, new HostOptions { Window = window, FixedDelta = 1.0 / 60.0, Uncapped = true, Input = new NoInput() });
             int last = wanted.Max;
             for (int frame = 0; frame <= last; frame++)
             {
-                string? path = wanted.Contains(frame) ? Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D5}.png")) : null;
-                WindowHost.DrawFrame(game, 1.0 / 60.0, InputSample.Idle(new(width / 2f, height / 2f)), path is null ? null : _ => WindowHost.SaveScreenshot(path));
+                if (!wanted.Contains(frame))
+                {
+                    host.RunFrame();
+                    continue;
+                }
+                host.RunFrameAndCapture().SavePng(Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D5}.png")));
             }
             output.WriteLine($"capture: {wanted.Count} frames of '{sceneName}' at {width}x{height} in {folder}");
             return 0;

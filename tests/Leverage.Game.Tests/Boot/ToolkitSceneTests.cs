@@ -8,14 +8,14 @@ public sealed class ToolkitSceneTests : IDisposable
 {
     readonly Scene _scene = new();
     readonly List<string> _lines;
-    readonly HeadlessHost _host;
+    readonly GameHost _host;
 
     public ToolkitSceneTests()
     {
         _lines = _scene.Log.Capture();
         _scene.Log.Enabled = true;
         SceneCatalog.Build(_scene, "toolkit");
-        _host = new HeadlessHost(_scene);
+        _host = new GameHost(_scene);
     }
 
     public void Dispose() => _scene.Dispose();

@@ -16,7 +16,7 @@ public sealed class RoutineRig : IDisposable
     public RoutineRig(double frameSeconds = 1.0 / 60.0)
     {
         Scene = new Scene();
-        Host = new HeadlessHost(Scene, fixedDelta: frameSeconds);
+        Host = new GameHost(Scene, new HostOptions { FixedDelta = frameSeconds });
         Lines = Scene.Log.Capture();
         Scene.Log.Enabled = true;
         Runner = Make("Runner").AddComponent<RunnerComponent>();
@@ -26,7 +26,7 @@ public sealed class RoutineRig : IDisposable
     }
 
     public Scene Scene { get; }
-    public HeadlessHost Host { get; }
+    public GameHost Host { get; }
     public List<string> Lines { get; }
     public Component Runner { get; }
 
