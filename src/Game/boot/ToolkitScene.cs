@@ -51,8 +51,8 @@ public static class ToolkitScene
     {
         // Repeatable noise seeds, so that captured frames come out the same every run.
         GameRandom.Shared.Reseed(20_240);
-        RenderSettings.Reset();
-        RenderSettings.AmbientIntensity = 0.75f;
+        scene.RenderSettings.Reset();
+        scene.RenderSettings.AmbientIntensity = 0.75f;
 
         var cameraObject = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -97,7 +97,7 @@ public static class ToolkitScene
 
     static SceneObject Shape(Scene scene, PrimitiveType kind, string name, Vector3 at, Vector3 size, Color color)
     {
-        var material = new Material(Shader.Find("Standard")) { Name = name };
+        var material = new Material(scene.Graphics.FindShader("Standard")) { Name = name };
         material.Color = color;
         material.SetFloat("_Glossiness", 0.35f);
         var obj = Primitive.Create(kind, scene, name, material);

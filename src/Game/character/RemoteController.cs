@@ -154,7 +154,7 @@ public sealed partial class RemoteController : Component
     {
         Log.Write($"ChangeShader({shaderType})");
         string path = "Shader/" + shaderType;
-        var shader = Shader.Load(path);
+        var shader = Scene.Graphics.LoadShader(path);
         if (shader is null)
         {
             Log.Warn($"ChangeShader({shaderType}) on {Object}: there is no shader at \"{path}\"; the materials stay as they are.");
@@ -164,7 +164,7 @@ public sealed partial class RemoteController : Component
         Object.GetComponentsInChildren(renderers);
         foreach (var renderer in renderers)
         {
-            renderer.SharedMaterial ??= Graphics.DefaultMaterial;
+            renderer.SharedMaterial ??= Scene.Graphics.DefaultMaterial;
             renderer.Material!.Shader = shader;
         }
     }

@@ -128,7 +128,7 @@ public sealed class RemoteControllerTests : IDisposable
     [Fact]
     public void ChangeShader_gives_every_renderer_its_own_dissolving_material_and_leaves_the_shared_one_alone()
     {
-        var shared = new Material(Shader.Find("Standard")) { Name = "Shared" };
+        var shared = new Material(_rig.Scene.Graphics.FindShader("Standard")) { Name = "Shared" };
         var body = Primitive.Create(PrimitiveType.Capsule, _rig.Scene, "Body", shared);
         body.SetParent(_remote.Object);
         var arm = Primitive.Create(PrimitiveType.Cube, _rig.Scene, "Arm", shared);
@@ -140,7 +140,7 @@ public sealed class RemoteControllerTests : IDisposable
 
         _remote.ChangeShader(ShaderType.Dissolve);
         Assert.Equal("ChangeShader(Dissolve)", _rig.Lines[^1]);
-        var dissolve = Shader.Find("Dissolve");
+        var dissolve = _rig.Scene.Graphics.FindShader("Dissolve");
         Assert.NotNull(dissolve);
         var bodyMaterial = body.GetComponent<MeshRenderer>()!.SharedMaterial!;
         var armMaterial = arm.GetComponent<MeshRenderer>()!.SharedMaterial!;
