@@ -60,7 +60,7 @@ public static class CaptureCommand
         {
             using var window = new GameWindow(new WindowOptions { Width = width, Height = height, Hidden = true });
             using var log = new StreamWriter(Path.Combine(folder, "log.txt"));
-            using var game = GameScene.Build(new GameSceneOptions { Name = sceneName, ForceLog = true, LogWriter = log });
+            using var game = GameScene.Build(new GameSceneOptions { Name = sceneName, ForceLog = true, LogWriter = log, Graphics = window.Graphics });
             // No input: the pointer rests where a window's mouse starts, at the centre.
             var host = new GameHost(game, new HostOptions { Window = window, FixedDelta = 1.0 / 60.0, Uncapped = true, Input = new NoInput() });
             int last = wanted.Max;
