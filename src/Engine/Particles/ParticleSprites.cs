@@ -1,4 +1,5 @@
-using Raylib_cs;
+using Leverage.Engine.Rendering;
+using Color = Leverage.Engine.Mathematics.Color;
 
 namespace Leverage.Engine.Particles;
 
@@ -12,29 +13,28 @@ public enum ParticleSprite
 }
 
 /// <summary>
-/// The particle sprites' GL textures, generated procedurally on first use and owned by one scene's particle
+/// The particle sprites' textures, generated procedurally on first use and owned by one scene's particle
 /// simulation, which releases them when the scene ends. Only made while a GL context exists.
 /// </summary>
 internal sealed class ParticleSprites : IDisposable
 {
     const int DotSize = 64;
-    Texture2D _dot;
-    Texture2D _square;
-    bool _made;
+    Texture2D? _dot;
+    Texture2D? _square;
 
-    /// <summary>GL textures currently held by all sprite sets (the soak test watches it).</summary>
+    /// <summary>Textures currently held by all sprite sets (the soak test watches it).</summary>
     public static int LiveTextures { get; private set; }
 
-    public Texture2D Get(ParticleSprite sprite)
+    public Texture2D Get(RenderContext graphics, ParticleSprite sprite)
     {
-        if (!_made) Make();
-        return sprite == ParticleSprite.SoftDot ? _dot : _square;
+        if (_dot is null || _square is null || !_dot.IsUploaded) Make(graphics);
+        return sprite == ParticleSprite.SoftDot ? _dot! : _square!;
     }
 
-    unsafe void Make()
+    void Make(RenderContext graphics)
     {
-        _made = true;
-        var pixels = new byte[DotSize * DotSize * 4];
+        Dispose();
+        var pixels = new Color[DotSize * DotSize];
         float c = (DotSize - 1) / 2f;
         for (int y = 0; y < DotSize; y++)
         {
@@ -44,30 +44,22 @@ internal sealed class ParticleSprites : IDisposable
                 // Full in the middle, a smooth fall to nothing at the rim: smoothstep of the distance.
                 float t = Math.Clamp((1f - d) / 0.6f, 0f, 1f);
                 float a = t * t * (3f - 2f * t);
-                int i = (y * DotSize + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(a * 255f);
+                pixels[y * DotSize + x] = Color.FromBytes(255, 255, 255, (byte)MathF.Round(a * 255f));
             }
         }
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = DotSize, Height = DotSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _dot = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
-        byte* white = stackalloc byte[4 * 4 * 4];
-        for (int i = 0; i < 64; i++) white[i] = 255;
-        var square = new Image { Data = white, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _square = Raylib.LoadTextureFromImage(square);
+        _dot = Texture2D.FromPixels(graphics, DotSize, DotSize, pixels, "ParticleDot");
+        Span<Color> white = stackalloc Color[4 * 4];
+        white.Fill(Color.White);
+        _square = Texture2D.FromPixels(graphics, 4, 4, white, "ParticleSquare");
         LiveTextures += 2;
     }
 
     public void Dispose()
     {
-        if (!_made) return;
-        _made = false;
-        Raylib.UnloadTexture(_dot);
-        Raylib.UnloadTexture(_square);
+        if (_dot is null || _square is null) return;
+        _dot.Dispose();
+        _square.Dispose();
+        _dot = _square = null;
         LiveTextures -= 2;
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
-using Raylib_cs;
 using Color = Leverage.Engine.Mathematics.Color;
 using Material = Leverage.Engine.Rendering.Material;
 
@@ -12,7 +11,10 @@ namespace Leverage.Engine.Particles;
 /// Draws the <see cref="ParticleSystem"/> on its object in the camera pass, as quads that face the camera
 /// (billboards): soft dots, squares, or strips with an aspect that can tumble (confetti). Transparent by default
 /// (render queue 3000: drawn after opaque things, back to front with other transparent renderers, without
-/// writing depth). The material is optional: its main texture replaces the sprite and its colour tints it.
+/// writing depth). The material is optional. With a shader it draws the quads: they reach it with the sprite (or the
+/// material's own <c>_MainTex</c>, when it has one) as <c>_MainTex</c> and the particle colours as vertex colours,
+/// and its passes' blending, depth and culling hold. A material without a shader only lends its main texture and
+/// tints the particles with its <c>_Color</c>.
 /// </summary>
 /// <remarks>Particles of one system are drawn in pool order, not sorted by distance; soft additive or alpha
 /// sprites rarely show the difference.</remarks>
@@ -87,45 +89,44 @@ public sealed class ParticleSystemRenderer : Renderer
         var system = System;
         if (system is null || system.ParticleCount == 0) return;
         var material = SharedMaterial is { IsAlive: true } m ? m : null;
-        uint texture = material?.MainTexture is { } tex && tex.GlId != 0
-            ? tex.GlId
-            : system.Scene.GetSystem<ParticleSimulation>().Sprites.Get(Sprite).Id;
-        Color tint = material is not null && material.HasProperty(IdColor) ? material.Color : Color.White;
+        Texture texture = material?.MainTexture is { } tex && tex.GlId != 0
+            ? tex
+            : system.Scene.GetSystem<ParticleSimulation>().Sprites.Get(context.Graphics, Sprite);
+        bool shaded = material?.Shader is not null;
+        Color tint = !shaded && material is not null && material.HasProperty(IdColor) ? material.Color : Color.White;
         Vector3 right = context.CameraRight, up = context.CameraUp;
         float unit = Unit();
 
-        if (Additive) Rlgl.SetBlendMode(BlendMode.Additive);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (ref readonly var p in system.Particles)
+        var batch = context.Graphics.Sprites;
+        batch.BeginWorld(context);
+        try
         {
-            float h = system.SizeOf(p) * unit * 0.5f;
-            if (!(h > 0f)) continue;
-            float w = h * Aspect;
-            if (Flutter != 0f) w *= MathF.Abs(MathF.Cos(MathF.PI * Flutter * p.Age + p.RandomValue * MathF.Tau));
-            var c = system.ColorOf(p);
-            var (r, g, b, a) = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A).ToBytes();
-            // Turn the quad's axes in the view plane: a positive rotation turns right towards up (counter-clockwise).
-            float rad = p.Rotation * (MathF.PI / 180f);
-            float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-            Vector3 ax = (right * cos + up * sin) * w;
-            Vector3 ay = (up * cos - right * sin) * h;
-            var at = system.WorldPositionOf(p);
-            Rlgl.Color4ub(r, g, b, a);
-            Corner(at - ax - ay, 0f, 1f);
-            Corner(at + ax - ay, 1f, 1f);
-            Corner(at + ax + ay, 1f, 0f);
-            Corner(at - ax + ay, 0f, 0f);
+            if (shaded) batch.Material = material;
+            if (Additive) batch.Blend = PassBlend.Additive;
+            foreach (ref readonly var p in system.Particles)
+            {
+                float h = system.SizeOf(p) * unit * 0.5f;
+                if (!(h > 0f)) continue;
+                float w = h * Aspect;
+                if (Flutter != 0f) w *= MathF.Abs(MathF.Cos(MathF.PI * Flutter * p.Age + p.RandomValue * MathF.Tau));
+                var c = system.ColorOf(p);
+                // Turn the quad's axes in the view plane: a positive rotation turns right towards up (counter-clockwise).
+                float rad = p.Rotation * (MathF.PI / 180f);
+                float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+                Vector3 ax = (right * cos + up * sin) * w;
+                Vector3 ay = (up * cos - right * sin) * h;
+                var at = system.WorldPositionOf(p);
+                batch.Quad(texture,
+                    at - ax - ay, new Vector2(0f, 1f),
+                    at + ax - ay, new Vector2(1f, 1f),
+                    at + ax + ay, new Vector2(1f, 0f),
+                    at - ax + ay, new Vector2(0f, 0f),
+                    new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+            }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        if (Additive) Rlgl.SetBlendMode(BlendMode.Alpha);
-    }
-
-    static void Corner(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        finally
+        {
+            batch.End();
+        }
     }
 }

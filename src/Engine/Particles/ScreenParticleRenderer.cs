@@ -1,6 +1,6 @@
 using System.Numerics;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
-using Raylib_cs;
 
 namespace Leverage.Engine.Particles;
 
@@ -49,15 +49,14 @@ public sealed class ScreenParticleRenderer : Component
         Scene.GetSystem<ScreenParticlesBehindInterface>().Remove(this);
     }
 
-    internal void Draw(ParticleSprites sprites, int screenHeight)
+    internal void Draw(SpriteBatch batch, ParticleSprites sprites, int screenHeight)
     {
         var system = System;
         if (system is null || system.ParticleCount == 0) return;
-        var texture = sprites.Get(Sprite);
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var texture = sprites.Get(batch.Graphics, Sprite);
         Vector3 scale = Transform.LossyScale;
         float unit = MathF.Abs(scale.X);
-        if (Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        batch.Blend = Additive ? PassBlend.Additive : null;
         foreach (ref readonly var p in system.Particles)
         {
             float size = system.SizeOf(p) * unit;
@@ -65,12 +64,35 @@ public sealed class ScreenParticleRenderer : Component
             var at = system.WorldPositionOf(p);
             float w = size * Aspect;
             if (Flutter != 0f) w *= MathF.Abs(MathF.Cos(MathF.PI * Flutter * p.Age + p.RandomValue * MathF.Tau));
-            var (r, g, b, a) = system.ColorOf(p).ToBytes();
-            // raylib's screen has its origin at the top left with y down: flip y, and turn the other way round.
-            var dest = new Rectangle(at.X, screenHeight - at.Y, w, size);
-            Raylib.DrawTexturePro(texture, source, dest, new Vector2(w / 2f, size / 2f), -p.Rotation, new Raylib_cs.Color(r, g, b, a));
+            // The pass counts pixels from the top: flip y, and turn the other way round, about the sprite's centre.
+            float x = at.X, y = screenHeight - at.Y;
+            float dx = -w / 2f, dy = -size / 2f;
+            Vector3 topLeft, topRight, bottomLeft, bottomRight;
+            if (p.Rotation == 0f)
+            {
+                float left = x + dx, top = y + dy;
+                topLeft = new Vector3(left, top, 0f);
+                topRight = new Vector3(left + w, top, 0f);
+                bottomLeft = new Vector3(left, top + size, 0f);
+                bottomRight = new Vector3(left + w, top + size, 0f);
+            }
+            else
+            {
+                float angle = -p.Rotation * (MathF.PI / 180f);
+                float sin = MathF.Sin(angle), cos = MathF.Cos(angle);
+                topLeft = new Vector3(x + dx * cos - dy * sin, y + dx * sin + dy * cos, 0f);
+                topRight = new Vector3(x + (dx + w) * cos - dy * sin, y + (dx + w) * sin + dy * cos, 0f);
+                bottomLeft = new Vector3(x + dx * cos - (dy + size) * sin, y + dx * sin + (dy + size) * cos, 0f);
+                bottomRight = new Vector3(x + (dx + w) * cos - (dy + size) * sin, y + (dx + w) * sin + (dy + size) * cos, 0f);
+            }
+            batch.Quad(texture,
+                topLeft, new Vector2(0f, 0f),
+                bottomLeft, new Vector2(0f, 1f),
+                bottomRight, new Vector2(1f, 1f),
+                topRight, new Vector2(1f, 0f),
+                system.ColorOf(p));
         }
-        if (Additive) Raylib.EndBlendMode();
+        batch.Blend = null;
     }
 }
 
@@ -104,10 +126,17 @@ public abstract class ScreenParticlePass : SceneSystem
         }
         int height = Scene.Screen.Height;
         var sprites = Scene.GetSystem<ParticleSimulation>().Sprites;
-        for (int i = 0; i < _sorted.Count; i++) _sorted[i].Draw(sprites, height);
-        _sorted.Clear();
-        // Hand the pixels to GL now, so that later passes (and screenshots) see them in order.
-        Rlgl.DrawRenderBatchActive();
+        var batch = Scene.Graphics.Sprites;
+        batch.BeginScreen(Scene.Screen.Width, height, ScreenOrigin.TopLeft);
+        try
+        {
+            for (int i = 0; i < _sorted.Count; i++) _sorted[i].Draw(batch, sprites, height);
+        }
+        finally
+        {
+            batch.End();
+            _sorted.Clear();
+        }
     }
 }
 

@@ -138,6 +138,7 @@ public sealed partial class RenderContext : IDisposable
         _black?.Dispose();
         _white = _black = null;
         DestroyInternalMaterials();
+        ReleaseSprites();
         _disposed = true;
         if (_hasWindow) Interlocked.Exchange(ref _windowed, 0);
     }

@@ -88,8 +88,12 @@ internal sealed unsafe class ShaderPass
 
     public bool Reads(int id) => Array.IndexOf(_ids, id) >= 0;
 
-    /// <summary>Binds the program and sets every uniform it reads: material value, else global, else the shader's default, else zero.</summary>
-    public void Apply(Material? material)
+    /// <summary>
+    /// Binds the program and sets every uniform it reads: material value, else global, else the shader's default, else
+    /// zero. <paramref name="drawTextureId"/> names a texture property that this draw sets whatever the material holds
+    /// (the sprite batch's texture is its shader's <c>_MainTex</c>); −1 for none.
+    /// </summary>
+    public void Apply(Material? material, int drawTextureId = -1, Texture? drawTexture = null)
     {
         var graphics = _shader.Graphics;
         GlNative.UseProgram(Program);
@@ -98,12 +102,14 @@ internal sealed unsafe class ShaderPass
         {
             int id = _ids[i];
             PropertyValue v;
-            if (material is null || !material.TryGetValue(id, out v))
+            if (id == drawTextureId) v = PropertyValue.FromTexture(drawTexture);
+            else if (material is null || !material.TryGetValue(id, out v))
             {
                 if (!graphics.TryGetGlobal(id, out v) && !_shader.TryGetDefault(id, out v)) v = default;
             }
             int texelOf = _texelBase[i];
-            if (v.Kind == ShaderPropertyKind.None && texelOf >= 0)
+            if (texelOf >= 0 && texelOf == drawTextureId) v = PropertyValue.FromTexture(drawTexture);
+            else if (v.Kind == ShaderPropertyKind.None && texelOf >= 0)
             {
                 // NAME_TexelSize follows its texture unless set explicitly.
                 if ((material is not null && material.TryGetValue(texelOf, out var t)) || graphics.TryGetGlobal(texelOf, out t)) v = t;

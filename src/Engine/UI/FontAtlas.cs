@@ -1,18 +1,13 @@
-using Raylib_cs;
+using Leverage.Engine.Rendering;
 
 namespace Leverage.Engine.UI;
 
 /// <summary>
-/// One face rasterised at one raylib size (line height in pixels) into a texture, holding an explicit set of
-/// characters. A text that needs a character the atlas lacks grows the set, which rebuilds the atlas: rare, and
-/// never per frame once the texts on screen have been seen.
+/// One face rasterised at one raylib size (line height in pixels) into a <see cref="GlyphAtlas"/>, holding an
+/// explicit set of characters. A text that needs a character the atlas lacks grows the set, which rebuilds the atlas:
+/// rare, and never per frame once the texts on screen have been seen.
 /// </summary>
-/// <remarks>
-/// Built with LoadFontData and GenImageFontAtlas's skyline packing (packing method 1): the default packing can
-/// silently drop the last glyph. Every glyph that has pixels must come back with a non-empty rectangle, or the
-/// build fails loudly instead of drawing blanks.
-/// </remarks>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed class FontAtlas : IDisposable
 {
     const int Padding = 4;
 
@@ -21,10 +16,8 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     readonly Font _face;
     readonly List<int> _codepoints = new();
-    readonly Dictionary<int, int> _glyphIndex = new();
     readonly List<int> _pending = new();
-    Raylib_cs.Font _font;
-    bool _loaded;
+    GlyphAtlas? _atlas;
     bool _disposed;
 
     public FontAtlas(Font face, int size)
@@ -49,110 +42,53 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public int Count => _codepoints.Count;
 
-    public Texture2D Texture => _font.Texture;
+    /// <summary>The atlas texture; null until the first <see cref="Commit"/>.</summary>
+    public Texture? Texture => _atlas?.Texture;
 
     /// <summary>Asks for a character; it is added at the next <see cref="Commit"/> if the face has it.</summary>
     public void Request(int codepoint)
     {
-        if (_glyphIndex.ContainsKey(codepoint) || _pending.Contains(codepoint) || !_face.Covers(codepoint)) return;
+        if (Contains(codepoint) || _pending.Contains(codepoint) || !_face.Covers(codepoint)) return;
         _pending.Add(codepoint);
     }
 
     /// <summary>Builds or rebuilds the atlas when characters were requested that it lacks (or it was never built).</summary>
-    public void Commit()
+    public void Commit(RenderContext graphics)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_loaded && _pending.Count == 0) return;
+        if (_atlas is not null && _pending.Count == 0) return;
         foreach (int c in _pending)
             if (!_codepoints.Contains(c)) _codepoints.Add(c);
         _pending.Clear();
         _codepoints.Sort();
-        Build();
+        Build(graphics);
     }
 
     /// <summary>The glyph of a character, false when the atlas does not hold it.</summary>
-    public bool TryGetGlyph(int codepoint, out GlyphInfo glyph, out Rectangle source)
+    public bool TryGetGlyph(int codepoint, out AtlasGlyph glyph)
     {
-        if (_loaded && _glyphIndex.TryGetValue(codepoint, out int i))
-        {
-            glyph = _font.Glyphs[i];
-            source = _font.Recs[i];
-            return true;
-        }
+        if (_atlas is not null) return _atlas.TryGetGlyph(codepoint, out glyph);
         glyph = default;
-        source = default;
         return false;
     }
 
-    public bool Contains(int codepoint) => _loaded && _glyphIndex.ContainsKey(codepoint);
+    public bool Contains(int codepoint) => _atlas is not null && _atlas.TryGetGlyph(codepoint, out _);
 
-    void Build()
+    void Build(RenderContext graphics)
     {
-        var data = _face.Data;
-        int count = _codepoints.Count;
-        var codepoints = new int[count];
-        _codepoints.CopyTo(codepoints);
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(bytes, data.Length, Size, cps, count, FontType.Default);
-        if (glyphs == null) throw new InvalidOperationException($"raylib could not read {_face.Name} at size {Size}.");
-
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, Size, Padding, 1);
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                bool hasPixels = glyphs[i].Image.Width > 0 && glyphs[i].Image.Height > 0;
-                if (hasPixels && (recs[i].Width <= 0 || recs[i].Height <= 0))
-                    throw new InvalidOperationException(
-                        $"The atlas of {_face.Name} at size {Size} dropped U+{codepoints[i]:X4}: the packer ran out of room.");
-            }
-            var texture = Raylib.LoadTextureFromImage(image);
-            if (texture.Id == 0) throw new InvalidOperationException("The font atlas texture could not be made: is a GL context open?");
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            ReleaseFont();
-            _font = new Raylib_cs.Font
-            {
-                BaseSize = Size,
-                GlyphCount = count,
-                GlyphPadding = Padding,
-                Texture = texture,
-                Recs = recs,
-                Glyphs = glyphs,
-            };
-            _loaded = true;
-        }
-        catch
-        {
-            Raylib.UnloadFontData(glyphs, count);
-            Raylib.MemFree(recs);
-            throw;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-        _glyphIndex.Clear();
-        for (int i = 0; i < count; i++) _glyphIndex[codepoints[i]] = i;
+        var atlas = GlyphAtlas.Rasterise(graphics, _face.Data, _face.Name, Size, _codepoints.ToArray(), Padding);
+        _atlas?.Dispose();
+        _atlas = atlas;
         if (Version > 0) Rebuilds++;
         Version++;
-    }
-
-    void ReleaseFont()
-    {
-        if (!_loaded) return;
-        Raylib.UnloadFont(_font);
-        _font = default;
-        _loaded = false;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        ReleaseFont();
+        _atlas?.Dispose();
+        _atlas = null;
     }
 
     static int[] BuildBasic()

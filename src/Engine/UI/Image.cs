@@ -1,40 +1,53 @@
 using System.Numerics;
-using Raylib_cs;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Rendering;
 using Color = Leverage.Engine.Mathematics.Color;
 
 namespace Leverage.Engine.UI;
 
-/// <summary>A region of a texture drawn by an <see cref="Image"/>.</summary>
+/// <summary>
+/// A region of a texture drawn by an <see cref="Image"/>. Regions are in texture pixels with the origin at the top
+/// left of the picture (the engine's textures keep their top row at v = 1).
+/// </summary>
 public sealed class Sprite : IDisposable
 {
     readonly bool _owned;
     bool _disposed;
 
     /// <summary>A sprite over part of a texture the caller owns (null region: the whole texture).</summary>
-    public Sprite(Texture2D texture, Rectangle? region = null, string name = "Sprite")
+    public Sprite(Texture texture, Rect? region = null, string name = "Sprite")
     {
+        ArgumentNullException.ThrowIfNull(texture);
         Texture = texture;
-        Region = region ?? new Rectangle(0, 0, texture.Width, texture.Height);
+        Region = region ?? new Rect(0, 0, texture.Width, texture.Height);
         Name = name;
     }
 
-    Sprite(Texture2D texture, string name, bool owned)
+    Sprite(Texture texture, string name, bool owned)
         : this(texture, null, name) => _owned = owned;
 
     public string Name { get; }
 
-    public Texture2D Texture { get; }
+    public Texture Texture { get; }
 
-    /// <summary>The region in texture pixels, origin at the texture's top left.</summary>
-    public Rectangle Region { get; }
+    /// <summary>The region in texture pixels, origin at the picture's top left, y down.</summary>
+    public Rect Region { get; }
 
-    /// <summary>Loads an image file into a texture that this sprite owns and frees on <see cref="Dispose"/>. Needs a GL context.</summary>
-    public static Sprite Load(string path)
+    /// <summary>The region in GL texture coordinates: X, Y at its lower-left corner, v up.</summary>
+    internal UiRect UvRect
+    {
+        get
+        {
+            float w = Math.Max(Texture.Width, 1), h = Math.Max(Texture.Height, 1);
+            return new UiRect(Region.X / w, 1f - (Region.Y + Region.Height) / h, Region.Width / w, Region.Height / h);
+        }
+    }
+
+    /// <summary>Loads an image file into a texture of <paramref name="graphics"/> that this sprite owns and frees on <see cref="Dispose"/>.</summary>
+    public static Sprite Load(RenderContext graphics, string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"No image file at {path}.", path);
-        var texture = Raylib.LoadTexture(path);
-        if (texture.Id == 0) throw new InvalidDataException($"{path} could not be loaded as a texture (is a GL context open?).");
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var texture = Texture2D.FromFile(graphics, path);
         return new Sprite(texture, Path.GetFileNameWithoutExtension(path), owned: true);
     }
 
@@ -44,7 +57,7 @@ public sealed class Sprite : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_owned) Raylib.UnloadTexture(Texture);
+        if (_owned && Texture is IDisposable owned) owned.Dispose();
     }
 }
 
@@ -182,9 +195,6 @@ public sealed class Image : Graphic
             painter.FillConvex(points, color);
             return;
         }
-        var t = sprite.Texture;
-        var region = sprite.Region;
-        var uv = new UiRect(region.X / t.Width, region.Y / t.Height, region.Width / t.Width, region.Height / t.Height);
-        painter.FillConvexTextured(points, color, t.Id, rect, uv);
+        painter.FillConvex(points, color, sprite.Texture, rect, sprite.UvRect);
     }
 }

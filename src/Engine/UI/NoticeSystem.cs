@@ -62,7 +62,7 @@ public sealed class NoticeSystem : SceneSystem
         float margin = MathF.Round(width * 0.04f);
         float boxHeight = _overlay.FontSize * 6;
         float y = MathF.Round(height * 0.2f);
-        _painter.BeginPass(Scene.Screen.Height);
+        _painter.BeginPass(Scene.Graphics.Sprites, Scene.Screen.Width, Scene.Screen.Height);
         _overlay.BeginFrame(_painter, Scene.Screen.Height);
         try
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leverage.Engine.Mathematics;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.UI;
@@ -69,7 +70,7 @@ public sealed class OverlayPainter
         var layout = _layouts[_nextLayout++];
         var painter = Painter;
         painter.Begin(Matrix4x4.Identity);
-        layout.Update(text, Font ?? FontLibrary.Default, FontSize, rect, 1f, alignment, 1f, rich: false, bold: false,
+        layout.Update(painter.Batch.Graphics, text, Font ?? FontLibrary.Default, FontSize, rect, 1f, alignment, 1f, rich: false, bold: false,
             HorizontalWrapMode.Wrap, VerticalWrapMode.Overflow);
         layout.Draw(painter, Vector2.Zero, TextColor, null);
     }

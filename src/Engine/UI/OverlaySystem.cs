@@ -51,7 +51,7 @@ public sealed class OverlaySystem : SceneSystem
     protected override void Render()
     {
         if (!Scene.RenderingEnabled || _drawers.Count == 0) return;
-        _painter.BeginPass(Scene.Screen.Height);
+        _painter.BeginPass(Scene.Graphics.Sprites, Scene.Screen.Width, Scene.Screen.Height);
         Painter.BeginFrame(_painter, Scene.Screen.Height);
         try
         {

@@ -19,6 +19,8 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
     public static UiRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    public static implicit operator Mathematics.Rect(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
 }
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
-using Raylib_cs;
 using Color = Leverage.Engine.Mathematics.Color;
 
 namespace Leverage.Engine.UI;
@@ -89,8 +89,9 @@ public sealed class Shine : Component
         float along = -reach - half + t * 2f * (reach + half);
         float at = Vector2.Dot(normal, centre) + along;
 
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        var batch = painter.Batch;
+        var blend = batch.Blend;
+        batch.Blend = PassBlend.Additive;
         try
         {
             // Nested bands of growing width each add a share of the light: bright in the middle, soft at the edges.
@@ -108,8 +109,7 @@ public sealed class Shine : Component
         finally
         {
             painter.ClearBand();
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndBlendMode();
+            batch.Blend = blend;
         }
     }
 }

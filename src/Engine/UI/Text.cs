@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Raylib_cs;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Rendering;
 using Color = Leverage.Engine.Mathematics.Color;
 
 namespace Leverage.Engine.UI;
@@ -106,7 +107,7 @@ public sealed class Text : Graphic
         var m = painter.LocalToWorld;
         float pixelsPerUnit = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         var rect = RectTransform.Rect;
-        _layout.Update(this, rect, pixelsPerUnit);
+        _layout.Update(painter.Batch.Graphics, this, rect, pixelsPerUnit);
         _layout.Draw(painter, offset, DrawColor, replacement);
     }
 
@@ -258,7 +259,7 @@ internal sealed class TextLayout
         public bool Visible;
         public Vector2 TopLeft;
         public Vector2 Size;
-        public Rectangle Source;
+        public Rect Source;
     }
 
     readonly List<Glyph> _glyphs = new();
@@ -287,11 +288,11 @@ internal sealed class TextLayout
 
     public FontAtlas? Atlas => _atlas;
 
-    public void Update(Text text, UiRect rect, float pixelsPerUnit) =>
-        Update(text.Value, text.ResolvedFont, text.FontSize, rect, pixelsPerUnit, text.Alignment, text.LineSpacing,
+    public void Update(RenderContext graphics, Text text, UiRect rect, float pixelsPerUnit) =>
+        Update(graphics, text.Value, text.ResolvedFont, text.FontSize, rect, pixelsPerUnit, text.Alignment, text.LineSpacing,
             text.SupportRichText, text.Bold, text.HorizontalOverflow, text.VerticalOverflow);
 
-    public void Update(string value, Font font, int fontSize, UiRect rect, float pixelsPerUnit, TextAnchor alignment, float lineSpacing,
+    public void Update(RenderContext graphics, string value, Font font, int fontSize, UiRect rect, float pixelsPerUnit, TextAnchor alignment, float lineSpacing,
         bool rich, bool bold, HorizontalWrapMode wrap, VerticalWrapMode vertical)
     {
         int size = Math.Max(fontSize, 1);
@@ -312,10 +313,10 @@ internal sealed class TextLayout
             _wrap = wrap;
             _vertical = vertical;
             Collect();
-            atlas.Commit();
+            atlas.Commit(graphics);
             _atlasVersion = -1;
         }
-        else atlas.Commit();
+        else atlas.Commit(graphics);
         // Placement is relative to the rectangle's top left, so moving the element needs no new layout.
         _origin = rect.Min;
         if (_atlasVersion != atlas.Version)
@@ -354,12 +355,13 @@ internal sealed class TextLayout
         for (int i = 0; i < _glyphs.Count; i++)
         {
             var g = _glyphs[i];
-            if (atlas.TryGetGlyph(g.Codepoint, out var info, out var source))
+            if (atlas.TryGetGlyph(g.Codepoint, out var info))
             {
-                g.Advance = (info.AdvanceX > 0 ? info.AdvanceX : source.Width) * unit + (g.Bold ? boldExtra : 0f);
+                var source = info.Source;
+                g.Advance = (info.Advance > 0 ? info.Advance : source.Width) * unit + (g.Bold ? boldExtra : 0f);
                 // raylib gives the space a blank image; drawing it only costs and can catch a neighbour's edge.
                 g.Visible = source.Width > 0 && source.Height > 0 && !IsSpace(g.Codepoint);
-                g.Source = new Rectangle(source.X - atlas.PaddingPixels, source.Y - atlas.PaddingPixels,
+                g.Source = new Rect(source.X - atlas.PaddingPixels, source.Y - atlas.PaddingPixels,
                     source.Width + 2 * atlas.PaddingPixels, source.Height + 2 * atlas.PaddingPixels);
                 g.TopLeft = new Vector2((info.OffsetX - atlas.PaddingPixels) * unit, (info.OffsetY - atlas.PaddingPixels) * unit - boxTop);
                 g.Size = new Vector2(g.Source.Width * unit, g.Source.Height * unit);
@@ -458,12 +460,10 @@ internal sealed class TextLayout
     public void Draw(UiPainter painter, Vector2 offset, Color own, Color? replacement)
     {
         var atlas = _atlas;
-        if (atlas is null || _glyphs.Count == 0) return;
-        var texture = atlas.Texture;
+        if (atlas?.Texture is not { } texture || _glyphs.Count == 0) return;
         var origin = new Vector2(_origin.X + offset.X, _origin.Y + _rectSize.Y + offset.Y);
         float boldShift = _fontSize / 24f;
         bool band = painter.HasBand;
-        if (!band) UiPainter.BeginGlyphs(texture.Id, _glyphs.Count * 2);
         for (int i = 0; i < _glyphs.Count; i++)
         {
             var g = _glyphs[i];
@@ -474,15 +474,12 @@ internal sealed class TextLayout
             if (c.A <= 0f) continue;
             if (band)
             {
-                painter.GlyphInBand(origin, g.TopLeft, g.Size, g.Source, texture.Id, texture.Width, texture.Height, c);
-                if (g.Bold) painter.GlyphInBand(origin, g.TopLeft + new Vector2(boldShift, 0f), g.Size, g.Source, texture.Id, texture.Width, texture.Height, c);
+                painter.GlyphInBand(origin, g.TopLeft, g.Size, g.Source, texture, c);
+                if (g.Bold) painter.GlyphInBand(origin, g.TopLeft + new Vector2(boldShift, 0f), g.Size, g.Source, texture, c);
                 continue;
             }
-            var (cr, cg, cb, ca) = c.ToBytes();
-            painter.GlyphQuad(origin, g.TopLeft, g.Size, g.Source, texture.Width, texture.Height, cr, cg, cb, ca);
-            if (g.Bold)
-                painter.GlyphQuad(origin, g.TopLeft + new Vector2(boldShift, 0f), g.Size, g.Source, texture.Width, texture.Height, cr, cg, cb, ca);
+            painter.GlyphQuad(origin, g.TopLeft, g.Size, g.Source, texture, c);
+            if (g.Bold) painter.GlyphQuad(origin, g.TopLeft + new Vector2(boldShift, 0f), g.Size, g.Source, texture, c);
         }
-        if (!band) UiPainter.EndGlyphs();
     }
 }

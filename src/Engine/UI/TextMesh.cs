@@ -80,10 +80,19 @@ public sealed class TextMesh : Renderer
         if (context.Pass != RenderPassKind.Forward || _text.Length == 0 || Color.A <= 0f) return;
         int size = Math.Max(FontSize, 1);
         // Laid out in atlas pixels around a point, then scaled down to local units by the object's matrix.
-        _layout.Update(_text, Font ?? FontLibrary.Default, size, new UiRect(0, 0, 0, 0), 1f, Anchor, LineSpacing, RichText, bold: false,
+        _layout.Update(context.Graphics, _text, Font ?? FontLibrary.Default, size, new UiRect(0, 0, 0, 0), 1f, Anchor, LineSpacing, RichText, bold: false,
             HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow);
         float s = Scale;
-        _painter.BeginWorld(Matrix4x4.CreateScale(s, s, 1f) * Transform.LocalToWorld);
-        _layout.Draw(_painter, Vector2.Zero, Color, null);
+        var batch = context.Graphics.Sprites;
+        batch.BeginWorld(context);
+        try
+        {
+            _painter.BeginWorld(batch, Matrix4x4.CreateScale(s, s, 1f) * Transform.LocalToWorld);
+            _layout.Draw(_painter, Vector2.Zero, Color, null);
+        }
+        finally
+        {
+            _painter.EndPass();
+        }
     }
 }

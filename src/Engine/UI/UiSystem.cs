@@ -134,7 +134,7 @@ public sealed class UiSystem : SceneSystem
     {
         CollectGraphics(_drawList);
         if (_drawList.Count == 0) return;
-        _painter.BeginPass(Scene.Screen.Height);
+        _painter.BeginPass(Scene.Graphics.Sprites, Scene.Screen.Width, Scene.Screen.Height);
         try
         {
             for (int i = 0; i < _drawList.Count; i++) Draw(_drawList[i]);

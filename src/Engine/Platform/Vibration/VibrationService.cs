@@ -1,5 +1,6 @@
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
-using Raylib_cs;
 using Color = Leverage.Engine.Mathematics.Color;
 
 namespace Leverage.Engine.Platform.Vibration;
@@ -77,13 +78,17 @@ public sealed class VibrationService : SceneSystem, IVibrator
         float fade = length <= 0 ? 1f : (float)Math.Clamp((_pulseEnd - now) / length, 0, 1);
         int w = Scene.Screen.Width, h = Scene.Screen.Height;
         float thick = MathF.Max(6, MathF.Min(w, h) * 0.025f);
-        DrawBorder(w, h, thick, PulseColour.WithAlpha(0.35f + 0.45f * fade));
-        DrawBorder(w, h, thick * 0.4f, Color.Lerp(PulseColour, Color.White, 0.5f).WithAlpha(0.5f + 0.5f * fade));
-    }
-
-    static void DrawBorder(int w, int h, float thickness, Color colour)
-    {
-        var (r, g, b, a) = colour.ToBytes();
-        Raylib.DrawRectangleLinesEx(new Rectangle(0, 0, w, h), thickness, new Raylib_cs.Color(r, g, b, a));
+        var batch = Scene.Graphics.Sprites;
+        batch.BeginScreen(w, h, ScreenOrigin.TopLeft);
+        try
+        {
+            var screen = new Rect(0, 0, w, h);
+            batch.FillBorder(screen, thick, PulseColour.WithAlpha(0.35f + 0.45f * fade));
+            batch.FillBorder(screen, thick * 0.4f, Color.Lerp(PulseColour, Color.White, 0.5f).WithAlpha(0.5f + 0.5f * fade));
+        }
+        finally
+        {
+            batch.End();
+        }
     }
 }
