@@ -15,6 +15,13 @@ public abstract class Graphic : Component
     /// <summary>The colour (straight alpha) the element is tinted with.</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// The material the element, its outline and its shine draw with; null for the sprite batch's default (the
+    /// sprite or glyph texture times the colour). Its shader gets the sprite or the glyph atlas as <c>_MainTex</c> and
+    /// the colours as vertex colours.
+    /// </summary>
+    public Rendering.Material? Material { get; set; }
+
     /// <summary>When false the element never blocks presses and never appears among ray-cast hits.</summary>
     public bool RaycastTarget { get; set; } = true;
 

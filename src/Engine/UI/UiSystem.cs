@@ -121,6 +121,7 @@ public sealed class UiSystem : SceneSystem
     void Draw(Graphic graphic)
     {
         _painter.Begin(graphic.Transform.LocalToWorld);
+        _painter.Batch.Material = graphic.Material is { IsAlive: true } material ? material : null;
         var components = graphic.Object.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Outline { IsActiveAndEnabled: true } outline) outline.DrawBehind(graphic, _painter);

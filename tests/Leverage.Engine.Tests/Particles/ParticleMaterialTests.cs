@@ -1,0 +1,93 @@
+using System.Numerics;
+using Leverage.Engine.Particles;
+using Leverage.Engine.Rendering;
+using EColor = Leverage.Engine.Mathematics.Color;
+
+namespace Leverage.Engine.Tests.Particles;
+
+/// <summary>What a billboard renderer's material changes about how its particles draw.</summary>
+[Collection("GL")]
+public sealed class ParticleMaterialTests(GlFixture gl)
+{
+    readonly GlFixture _gl = gl;
+
+    Material MaterialFor(string kind)
+    {
+        switch (kind)
+        {
+            case "own shader":
+                {
+                    // Blue wherever the sprite covers, whatever the particles' colour.
+                    var shader = _gl.Graphics.ShaderFromSource("Test/ParticleBlue", "queue = Transparent\npass0.blend = alpha\npass0.cull = off\npass0.zwrite = off", (null, """
+                        in vec2 fragTexCoord;
+                        uniform sampler2D _MainTex;
+                        out vec4 finalColor;
+                        void main() { finalColor = vec4(0.0, 0.0, 1.0, texture(_MainTex, fragTexCoord).a); }
+                        """));
+                    return new Material(shader);
+                }
+            case "tinted shader":
+                {
+                    var m = new Material(_gl.Graphics.FindShader("Particles/AlphaBlended"));
+                    m.SetColor("_TintColor", new EColor(0, 1, 0));
+                    return m;
+                }
+            default:
+                {
+                    // No shader: the material only tints.
+                    var m = new Material((Shader?)null);
+                    m.SetColor("_Color", new EColor(1, 0, 0));
+                    return m;
+                }
+        }
+    }
+
+    [Theory]
+    [InlineData("own shader", 0, 0, 255)]
+    [InlineData("tinted shader", 0, 255, 0)]
+    [InlineData("tint only", 255, 0, 0)]
+    public void The_material_draws_the_particles(string kind, int r, int g, int b)
+    {
+        using var t = new TestScene(graphics: _gl.Graphics);
+        t.Scene.RenderingEnabled = true;
+        t.Scene.Screen.Resize(GlFixture.Width, GlFixture.Height);
+        var eye = t.Make("Main Camera");
+        eye.Transform.Position = new Vector3(0, 0, -10);
+        var cam = eye.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.ClearMode = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = EColor.Black;
+        var obj = t.Make("Spot");
+        var ps = new ParticleSystem();
+        ps.Main.PlayOnStart = false;
+        ps.Main.Loop = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = 1.5f;
+        ps.Main.StartLifetime = 5f;
+        ps.Main.StartColor = EColor.White;
+        ps.Shape.Enabled = false;
+        ps.Emission.SetBursts(new ParticleBurst(0f, 1));
+        obj.AddComponent(ps);
+        var renderer = obj.AddComponent<ParticleSystemRenderer>();
+        renderer.Sprite = ParticleSprite.Square;
+        var material = MaterialFor(kind);
+        renderer.SharedMaterial = material;
+        ps.Play();
+        Raylib_cs.Raylib.BeginDrawing();
+        t.Frames(1);
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.EndDrawing();
+        try
+        {
+            var at = cam.WorldToScreenPoint(Vector3.Zero);
+            var c = Raylib_cs.Raylib.GetImageColor(image, (int)at.X, GlFixture.Height - 1 - (int)at.Y);
+            Assert.True(Math.Abs(c.R - r) < 20 && Math.Abs(c.G - g) < 20 && Math.Abs(c.B - b) < 20, $"{kind}: the spot is {c.R},{c.G},{c.B}");
+            Assert.True(renderer.IsVisible);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            material.Destroy();
+        }
+    }
+}
