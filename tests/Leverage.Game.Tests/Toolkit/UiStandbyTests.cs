@@ -157,4 +157,34 @@ public sealed class UiStandbyTests : IDisposable
         Assert.True(_rig.Start(UiStandby(other, (UiStandbyType)5)).IsDone);
         Assert.Equal("UiStandby(Label (SceneObject), 5)", _rig.Lines[^1]);
     }
+
+    [Theory]
+    [InlineData(UiStandbyType.Expand)]
+    [InlineData(UiStandbyType.Seesaw)]
+    [InlineData(UiStandbyType.Blink)]
+    [InlineData(UiStandbyType.Spectrum)]
+    [InlineData(UiStandbyType.Scroll)]
+    public void Deactivation_gives_back_what_each_type_changed(UiStandbyType type)
+    {
+        var element = _rig.UiElement("Button", new(120, 40));
+        var image = element.AddComponent<Image>();
+        image.Color = new Color(0.9f, 0.5f, 0.2f, 0.7f);
+        var caption = _rig.Make("Caption", element).AddComponent<Text>();
+        caption.Value = "Start";
+        caption.SupportRichText = false;
+        element.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+        element.Transform.LocalRotation = Rotations.AboutZ(10f);
+        var before = State();
+        var routine = _rig.Start(UiStandby(element, type));
+        _rig.Frames(37); // mid-way into every type's motion
+        Assert.NotEqual(before, State());
+        element.SetActive(false);
+        _rig.Frame();
+        Assert.True(routine.IsDone);
+        Assert.Equal(before, State());
+
+        string State() => string.Join(" | ",
+            element.Transform.LocalScale, Rotations.WrapSigned(element.Transform.LocalEulerAngles.Z).ToString("F3"), image.Color, caption.Color,
+            caption.Value, caption.SupportRichText, element.Components.OfType<Outline>().Count());
+    }
 }

@@ -39,11 +39,12 @@ float ValueNoise(vec3 p)
     return mix(mix(x00, x10, u.y), mix(x01, x11, u.y), u.z);
 }
 
-// Three octaves, stretched so the threshold sweeps the whole range evenly rather than mostly near the middle.
+// Three octaves, stretched so the threshold sweeps the whole range evenly rather than mostly near the middle;
+// kept below 1 so that a threshold of 1 cuts everything.
 float DissolveNoise(vec3 p)
 {
     float n = ValueNoise(p) * 0.57 + ValueNoise(p * 2.03 + 17.1) * 0.29 + ValueNoise(p * 4.01 + 31.7) * 0.14;
-    return clamp((n - 0.5) * 1.7 + 0.5, 0.0, 1.0);
+    return clamp((n - 0.5) * 1.7 + 0.5, 0.0, 0.9999);
 }
 
 void main()
