@@ -2,7 +2,6 @@ using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Platform;
-using Leverage.Engine.Platform.Analytics;
 using Leverage.Engine.Resources;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
@@ -13,6 +12,9 @@ namespace Leverage.App;
 /// <summary>Opens the store, builds the scene and runs it in the chosen host.</summary>
 public static class GameLauncher
 {
+    /// <summary>The engine's warnings, in the state directory (or the --data-dir).</summary>
+    public const string EngineLogFile = "engine.log";
+
     public static int Run(RunOptions options, TextWriter error, StartupPhases? phases = null)
     {
         // Nothing is worth starting without the assets: one line that names where they were looked for.
@@ -54,6 +56,11 @@ public static class GameLauncher
         }
         var (store, storeWarning) = OpenStore(options);
         phases?.Mark("store");
+        string stateDir = options.DataDir ?? StateDirectory.Default();
+        // The engine's warnings (a missing or broken shader) reach standard error and a file whatever the log does.
+        var diagnostics = new EngineDiagnostics();
+        diagnostics.WriteTo(error);
+        diagnostics.AppendTo(Path.Combine(stateDir, EngineLogFile));
 
         GameWindow? window = null;
         try
@@ -61,7 +68,7 @@ public static class GameLauncher
             // The window comes first: the scene's GPU resources load into its GL context.
             if (!options.Headless)
             {
-                window = new GameWindow(new WindowOptions { Width = options.Width, Height = options.Height });
+                window = new GameWindow(new WindowOptions { Width = options.Width, Height = options.Height, Diagnostics = diagnostics });
                 phases?.Mark("window");
             }
             using var scene = GameScene.Build(new GameSceneOptions
@@ -74,7 +81,8 @@ public static class GameLauncher
                 Opener = opener,
                 AdFill = options.AdFill,
                 AdLatency = options.AdLatency,
-                AnalyticsDirectory = options.DataDir ?? AnalyticsService.DefaultDirectory(),
+                AnalyticsDirectory = stateDir,
+                Diagnostics = diagnostics,
                 Test = options.Test,
                 ForceLog = options.Log,
                 LogWriter = options.Log ? error : null,

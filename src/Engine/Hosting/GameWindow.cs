@@ -1,3 +1,4 @@
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Rendering;
 using Raylib_cs;
 
@@ -16,6 +17,9 @@ public sealed class WindowOptions
 
     /// <summary>Four samples per pixel on the back buffer; pixel tests turn it off to read exact colours.</summary>
     public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Where the window's render context sends the engine's warnings; standard error when null.</summary>
+    public EngineDiagnostics? Diagnostics { get; init; }
 }
 
 /// <summary>
@@ -49,7 +53,7 @@ public sealed class GameWindow : IDisposable
                 throw new InvalidOperationException("The window could not be opened: the window system refused it (run under xvfb-run, or use --headless).");
         }
         _open = this;
-        Graphics = RenderContext.ForOpenWindow();
+        Graphics = RenderContext.ForOpenWindow(options.Diagnostics);
         // Escape is the handheld back key, handled by the game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
     }

@@ -1,3 +1,4 @@
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Storage;
 
@@ -15,4 +16,10 @@ public sealed class SceneServices
 
     /// <summary>The window host's render context; the scene does not dispose it.</summary>
     public RenderContext? Graphics { get; init; }
+
+    /// <summary>
+    /// Where the engine's warnings go when the scene makes a render context of its own (no <see cref="Graphics"/>);
+    /// a channel writing to standard error when null. A given context keeps its own channel.
+    /// </summary>
+    public EngineDiagnostics? Diagnostics { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Resources;
 using Raylib_cs;
 
@@ -33,31 +34,40 @@ public sealed partial class RenderContext : IDisposable
     Texture2D? _white, _black;
     bool _disposed;
 
-    RenderContext(bool hasWindow)
+    RenderContext(bool hasWindow, EngineDiagnostics? diagnostics)
     {
         _hasWindow = hasWindow;
+        Diagnostics = diagnostics ?? EngineDiagnostics.ToStandardError();
         Screen = new RenderTexture(this);
         _active = Screen;
         StandaloneExecutor = new CommandExecutor(this);
     }
 
     /// <summary>A context without GL: for games and tools that run without a window.</summary>
-    public static RenderContext Headless() => new(hasWindow: false);
+    /// <param name="diagnostics">Where its warnings go; a channel writing to standard error when null.</param>
+    public static RenderContext Headless(EngineDiagnostics? diagnostics = null) => new(hasWindow: false, diagnostics);
 
     /// <summary>
     /// The context of the window raylib has open in this process, for the host that opened it (it disposes the
     /// context before it closes the window). Only one exists at a time.
     /// </summary>
-    public static RenderContext ForOpenWindow()
+    /// <param name="diagnostics">Where its warnings go; a channel writing to standard error when null.</param>
+    public static RenderContext ForOpenWindow(EngineDiagnostics? diagnostics = null)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("A window's render context needs the window open first (raylib's InitWindow).");
         if (Interlocked.CompareExchange(ref _windowed, 1, 0) != 0)
             throw new InvalidOperationException("The open window already has a render context; raylib has one window and one GL context per process.");
-        return new RenderContext(hasWindow: true);
+        return new RenderContext(hasWindow: true, diagnostics);
     }
 
     /// <summary>True when this context can draw: it belongs to the window and the window is still open.</summary>
     public bool HasGl => _hasWindow && !_disposed && Raylib.IsWindowReady();
+
+    /// <summary>
+    /// Where its failures go (a missing shader, one that does not compile, a pass or property a material asks of a
+    /// shader without it), once each, whatever the game's log does.
+    /// </summary>
+    public EngineDiagnostics Diagnostics { get; }
 
     /// <summary>Counts of the GPU resources this context holds, and the draw calls of its last rendered frame.</summary>
     public RenderStats Stats { get; } = new();

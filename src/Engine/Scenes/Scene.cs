@@ -53,7 +53,7 @@ public sealed partial class Scene : IDisposable
         Store = services.Store ?? new MemoryStore();
         App = services.App ?? new AppIdentity();
         _ownsGraphics = services.Graphics is null;
-        Graphics = services.Graphics ?? RenderContext.Headless();
+        Graphics = services.Graphics ?? RenderContext.Headless(services.Diagnostics);
         Routines = new RoutineRunner(this);
         // Cameras, renderers and lights register with it as they are enabled, also in headless runs
         // (the main camera's conversions are game logic); it draws only when rendering is enabled.
@@ -70,7 +70,14 @@ public sealed partial class Scene : IDisposable
 
     public Clock Time { get; } = new();
 
+    /// <summary>The game's log (the game may switch it off).</summary>
     public Log Log { get; } = new();
+
+    /// <summary>
+    /// The engine's own warnings (missing or broken shaders and the like), never switched off: the channel of the
+    /// scene's render context.
+    /// </summary>
+    public EngineDiagnostics Diagnostics => Graphics.Diagnostics;
 
     public InputState Input { get; } = new();
 

@@ -1,3 +1,4 @@
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Platform.Ads;
 using Leverage.Engine.Platform.Analytics;
@@ -59,6 +60,13 @@ public sealed record GameSceneOptions
     /// <summary>The window host's render context, for a scene that is drawn; a context of the scene's own without GL when null.</summary>
     public RenderContext? Graphics { get; init; }
 
+    /// <summary>
+    /// Where the engine's own warnings go (missing or broken shaders) when the scene has no window's context (whose
+    /// own channel is used); standard error when null. With the debug
+    /// overlay on (the scene's GameSetting draws it, or --overlay), they are also shown on screen in drawn frames.
+    /// </summary>
+    public EngineDiagnostics? Diagnostics { get; init; }
+
     /// <summary>Runs on the new scene after its services and before its objects are built (tests capture the log here).</summary>
     public Action<Scene>? Prepare { get; init; }
 }
@@ -75,7 +83,13 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(options);
         var app = new AppIdentity(options.Platform, options.Language, options.Opener ?? new RecordingOpener());
-        var scene = new Scene(new SceneServices { Store = options.Store ?? new MemoryStore(), App = app, Graphics = options.Graphics });
+        var scene = new Scene(new SceneServices
+        {
+            Store = options.Store ?? new MemoryStore(),
+            App = app,
+            Graphics = options.Graphics,
+            Diagnostics = options.Diagnostics,
+        });
         try
         {
             // Warnings (progress that cannot be saved, damaged saved values) go on screen as well as to the log.
@@ -98,6 +112,7 @@ public static class GameScene
             MasterData.ResetToDefaults();
             SceneCatalog.Build(scene, options.Name);
             ApplyTestSwitches(scene, options);
+            ShowEngineWarnings(scene);
             return scene;
         }
         catch
@@ -117,6 +132,15 @@ public static class GameScene
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
         }
+    }
+
+    /// <summary>Engine warnings go on screen while the debug overlay is on: whoever may see that is building the game.</summary>
+    static void ShowEngineWarnings(Scene scene)
+    {
+        var setting = scene.FindFirst<GameSetting>();
+        var strip = new DiagnosticsStrip();
+        if (setting is not null) strip.Allowed = () => setting.IsAlive && setting.Test.logWindow;
+        scene.AddSystem(strip);
     }
 
     /// <summary>The test switches override the scene's GameSetting; a scene without one ignores them, with a warning.</summary>

@@ -67,15 +67,8 @@ public sealed class AnalyticsService : SceneSystem, IAnalyticsSink
     /// <summary>The most recent events, oldest first.</summary>
     public IReadOnlyList<AnalyticsEvent> Tracked => _tracked;
 
-    /// <summary>$XDG_STATE_HOME/leverage, else ~/.local/state/leverage.</summary>
-    public static string DefaultDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        string baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return Path.Combine(baseDir, "leverage");
-    }
+    /// <summary>$XDG_STATE_HOME/leverage, else ~/.local/state/leverage (<see cref="StateDirectory"/>).</summary>
+    public static string DefaultDirectory() => StateDirectory.Default();
 
     public void SetDeveloperKey(string developerKey) => HasDeveloperKey = !string.IsNullOrEmpty(developerKey);
 
