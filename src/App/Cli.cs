@@ -136,7 +136,7 @@ public static class Cli
             r.AddError($"--speed takes a factor above 0 and at most 100, not '{text}'.");
             return null;
         };
-        var overlay = new Option<bool>("--overlay") { Description = "Show the saved progress values over the game." };
+        var overlay = new Option<bool>("--overlay") { Description = "Show the saved progress values over the game, and the engine's warnings at the bottom." };
         var outlineSelection = new Option<bool>("--outline-selection") { Description = "Outline the UI element a press selects." };
         var overload = new Option<int?>("--overload") { Description = "Burn N blocks of 10000 failing look-ups every frame, to watch the game under load." };
         overload.CustomParser = r =>

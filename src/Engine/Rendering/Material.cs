@@ -23,6 +23,9 @@ public sealed class Material
     Shader? _shader;
     int? _queue;
     RenderContext? _owner;
+    // What the last check against the shader covered: the shader, and how many of the values set it looked at.
+    Shader? _checkedShader;
+    int _checkedValues;
 
     public Material(Shader? shader)
     {
@@ -213,12 +216,41 @@ public sealed class Material
     {
         if (!IsAlive || _shader is null) return null;
         var p = _shader.GetPass(pass);
-        if (p is null) return null;
+        if (p is null)
+        {
+            // An unsupported shader has said why when it compiled; a pass it never had is the caller's mistake.
+            if ((uint)pass >= (uint)_shader.PassCount) WarnMissingPass(graphics, pass);
+            return null;
+        }
+        CheckValuesAgainstShader(graphics);
         graphics.FlushImmediate();
         p.ApplyState(blit, graphics.FlipCulling);
         p.Apply(this);
         graphics.CurrentPass = p;
         return p;
+    }
+
+    internal void WarnMissingPass(RenderContext graphics, int pass) =>
+        graphics.Diagnostics.Warn($"Material \"{Name}\" asks shader \"{_shader?.Name}\" for pass {pass}, which it does not have (it has {PassCount}); nothing is drawn with it (a blit copies through).");
+
+    /// <summary>
+    /// Warns once about each value set here that no pass of the shader reads and the shader does not declare: a
+    /// misspelt name, or a value meant for another shader. Only values set since the last check are looked at.
+    /// </summary>
+    void CheckValuesAgainstShader(RenderContext graphics)
+    {
+        var shader = _shader!;
+        if (_checkedShader == shader && _checkedValues == _ids.Count) return;
+        int from = _checkedShader == shader && _ids.Count > _checkedValues ? _checkedValues : 0;
+        _checkedShader = shader;
+        _checkedValues = _ids.Count;
+        for (int i = from; i < _ids.Count; i++)
+        {
+            int id = _ids[i];
+            // Blits give every material its source, whether its shader samples it or not.
+            if (id == MainTexId || ShaderReads(id) || shader.TryGetDefault(id, out _)) continue;
+            graphics.Diagnostics.Warn($"Material \"{Name}\" sets \"{PropertyIds.NameOf(id)}\", which shader \"{shader.Name}\" does not read; the value has no effect.");
+        }
     }
 
     public override string ToString() => $"{Name} (Material)";

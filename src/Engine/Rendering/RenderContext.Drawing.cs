@@ -17,7 +17,7 @@ public sealed partial class RenderContext
     Material? _copy, _default, _depth, _depthNormals, _shadowMask, _sky, _composite;
     Mesh? _quad;
 
-    Material CopyMaterial => Internal(ref _copy, "Hidden/BlitCopy", "Blit-Copy");
+    Material CopyMaterial => _copy is { IsAlive: true } m ? m : _copy = MakeCopyMaterial();
 
     internal Material DepthMaterial => Internal(ref _depth, "Hidden/DepthOnly");
 
@@ -29,14 +29,61 @@ public sealed partial class RenderContext
 
     internal Material CompositeMaterial => Internal(ref _composite, "Hidden/Composite");
 
-    /// <summary>One of the engine's own materials, made on first use from a shader that must ship with the engine.</summary>
+    /// <summary>
+    /// One of the engine's own materials, made on first use from a shader that ships with the engine. Without the
+    /// shader (deleted, or not compiling: the diagnostics say which) the material has none and draws nothing, so
+    /// the game goes on without what it draws.
+    /// </summary>
     Material Internal(ref Material? slot, string shaderName, string? name = null)
     {
         if (slot is { IsAlive: true }) return slot;
-        var shader = FindShader(shaderName) ?? throw new InvalidOperationException($"The engine shader \"{shaderName}\" is missing from assets/Resources/Shader.");
-        slot = new Material(shader) { Name = name ?? shaderName };
+        slot = new Material(FindShader(shaderName)) { Name = name ?? shaderName };
         return slot;
     }
+
+    const string BuiltInCopyName = "Hidden/BlitCopy (built in)";
+
+    /// <summary>
+    /// The copy of every blit without a usable material, the copy-through of every effect that cannot run: from the
+    /// assets' "Hidden/BlitCopy", or, when that one is missing or does not compile, from a copy shader built in.
+    /// </summary>
+    Material MakeCopyMaterial()
+    {
+        var shader = FindShader("Hidden/BlitCopy");
+        if (HasGl && shader is not { IsSupported: true })
+        {
+            if (!_shaders.TryGetValue(BuiltInCopyName, out shader))
+            {
+                shader = Shader.FromSource(this, BuiltInCopyName, "", [(BuiltInCopyVertex, BuiltInCopyFragment)]);
+                _shaders[BuiltInCopyName] = shader;
+            }
+        }
+        return new Material(shader) { Name = "Blit-Copy" };
+    }
+
+    const string BuiltInCopyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string BuiltInCopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord);
+        }
+        """;
 
     void DestroyInternalMaterials()
     {
@@ -142,7 +189,18 @@ public sealed partial class RenderContext
         destination ??= Screen;
         if (!HasGl) return;
         if (source is RenderTexture { IsScreen: true }) throw new ArgumentException("The screen cannot be a blit source; copy a camera's image instead.", nameof(source));
-        if (material is not null && (!material.IsAlive || material.Shader is not { IsSupported: true })) material = null;
+        if (material is not null && !CanBlitWith(material, pass))
+        {
+            // The effect's specified fallback: the image goes through unchanged. With no image to copy (a blit that
+            // draws from nothing, such as the sky's) the destination is left as it is.
+            material = null;
+            pass = -1;
+            if (source is null)
+            {
+                SetRenderTarget(destination);
+                return;
+            }
+        }
         if (source is not null && source == destination)
         {
             // Reading and writing one texture is undefined in GL: go through a copy.
@@ -165,6 +223,15 @@ public sealed partial class RenderContext
             FullScreenQuad.DrawNow(this);
         }
         RestoreDefaults();
+    }
+
+    /// <summary>False (after a warning, for a pass the shader lacks) when the blit cannot use the material.</summary>
+    bool CanBlitWith(Material material, int pass)
+    {
+        if (!material.IsAlive || material.Shader is not { IsSupported: true } shader) return false;
+        if (pass < shader.PassCount) return true;
+        material.WarnMissingPass(this, pass);
+        return false;
     }
 
     /// <summary>Draws a mesh at <paramref name="matrix"/> (object to world, row vectors) with the current camera's matrices.</summary>

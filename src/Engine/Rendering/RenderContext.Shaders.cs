@@ -9,6 +9,7 @@ public sealed partial class RenderContext
 {
     readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
     PropertyValue[] _globals = new PropertyValue[64];
+    bool _foldersChecked;
 
     /// <summary>
     /// The shader named <paramref name="shaderName"/> (its folder under Shader/, for example
@@ -18,11 +19,59 @@ public sealed partial class RenderContext
     {
         ArgumentNullException.ThrowIfNull(shaderName);
         if (_shaders.TryGetValue(shaderName, out var cached)) return cached;
+        if (!_foldersChecked) CheckShaderFolders();
         string dir = Path.Combine(AssetRoot.Resources, "Shader", shaderName.Replace('/', Path.DirectorySeparatorChar));
         Shader? shader = Directory.Exists(dir) && File.Exists(Path.Combine(dir, "pass0.frag")) ? Shader.LoadFolder(this, shaderName, dir) : null;
-        if (shader is null) Scenes.Scene.Current?.Log.Write($"Shader \"{shaderName}\" was not found under {Path.Combine(AssetRoot.Resources, "Shader")}.");
+        if (shader is null)
+            Diagnostics.Warn($"Shader \"{shaderName}\" is missing: there is no {Path.Combine(dir, "pass0.frag")}; what uses it draws nothing (a blit copies through).");
         _shaders[shaderName] = shader;
         return shader;
+    }
+
+    /// <summary>
+    /// Looks once over the Shader folder for shaders that cannot load, whether or not anything asks for them yet:
+    /// a folder left without its <c>pass0.frag</c> (or empty), and passes after a missing one, which are never
+    /// loaded. Only names and files are looked at; compiling waits for first use.
+    /// </summary>
+    void CheckShaderFolders()
+    {
+        _foldersChecked = true;
+        string root = Path.Combine(AssetRoot.Resources, "Shader");
+        if (!Directory.Exists(root))
+        {
+            Diagnostics.Warn($"There is no Shader folder at {root}: every shader is missing.");
+            return;
+        }
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories))
+            {
+                string name = Path.GetRelativePath(root, dir).Replace(Path.DirectorySeparatorChar, '/');
+                // Include holds the shared pieces that passes include, not a shader.
+                if (name == "Include" || name.StartsWith("Include/", StringComparison.Ordinal)) continue;
+                bool hasFiles = Directory.EnumerateFiles(dir).Any();
+                if (!hasFiles && Directory.EnumerateDirectories(dir).Any()) continue;
+                if (!File.Exists(Path.Combine(dir, "pass0.frag")))
+                {
+                    Diagnostics.Warn(hasFiles
+                        ? $"Shader \"{name}\" is missing: {dir} has no pass0.frag."
+                        : $"Shader \"{name}\" is missing: its folder {dir} is empty.");
+                    continue;
+                }
+                int passes = 1;
+                while (File.Exists(Path.Combine(dir, $"pass{passes}.frag"))) passes++;
+                foreach (var file in Directory.EnumerateFiles(dir, "pass*.*"))
+                {
+                    string stem = Path.GetFileNameWithoutExtension(file);
+                    if (int.TryParse(stem.AsSpan(4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= passes)
+                        Diagnostics.Warn($"Shader \"{name}\" has {Path.GetFileName(file)} but no pass{passes}.frag: it loads only passes 0 to {passes - 1}.");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Diagnostics.Warn($"The Shader folder {root} cannot be read: {e.Message}");
+        }
     }
 
     /// <summary>Loads by resource path ("Shader/Dissolve"); null when the path is not a shader.</summary>

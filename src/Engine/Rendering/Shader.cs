@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
-using Leverage.Engine.Resources;
 
 namespace Leverage.Engine.Rendering;
 
@@ -59,7 +57,7 @@ public sealed class Shader
     readonly Dictionary<string, string> _tags;
     readonly Dictionary<int, PropertyValue> _defaults;
 
-    internal readonly record struct PassSource(string Vertex, string Fragment, string Origin, PassBlend Blend, CullMode Cull, bool ZWrite, DepthTest ZTest);
+    internal readonly record struct PassSource(ShaderSource Vertex, ShaderSource Fragment, string Origin, PassBlend Blend, CullMode Cull, bool ZWrite, DepthTest ZTest);
 
     Shader(RenderContext context, string name, PassSource[] sources, int queue, Dictionary<string, string> tags, Dictionary<int, PropertyValue> defaults, string? loadError)
     {
@@ -71,6 +69,8 @@ public sealed class Shader
         _defaults = defaults;
         _error = loadError;
         context.Stats.LiveShaders++;
+        // Said now: a shader that lost its first pass has nothing to compile, so drawing never asks why.
+        if (loadError is not null) context.Diagnostics.Warn(loadError);
     }
 
     public string Name { get; }
@@ -120,23 +120,26 @@ public sealed class Shader
         if (_passes is not null) return _passes;
         if (!_context.HasGl) return null;
         var passes = new ShaderPass[_sources.Length];
-        var errors = new StringBuilder();
-        if (_error is not null) errors.Append(_error);
+        var problems = new List<string>();
+        if (_error is not null) problems.Add(_error);
         for (int i = 0; i < _sources.Length; i++)
         {
             var s = _sources[i];
             passes[i] = ShaderPass.Build(this, i, s, out string? problem);
-            if (problem is not null) errors.Append(errors.Length > 0 ? "\n" : "").Append(CultureInfo.InvariantCulture, $"Shader \"{Name}\" pass {i} ({s.Origin}): {problem}");
+            if (problem is not null) problems.Add($"Shader \"{Name}\" pass {i} ({s.Origin}): {problem}");
         }
-        if (_sources.Length == 0 && errors.Length == 0) errors.Append(CultureInfo.InvariantCulture, $"Shader \"{Name}\" has no passes (pass0.frag is missing).");
-        _error = errors.Length > 0 ? errors.ToString() : null;
+        if (_sources.Length == 0 && problems.Count == 0) problems.Add($"Shader \"{Name}\" has no passes (pass0.frag is missing).");
+        _error = problems.Count > 0 ? string.Join("\n", problems) : null;
         _passes = passes;
-        if (_error is not null) Scenes.Scene.Current?.Log.Write($"{_error}");
-        if (_error is not null) Console.Error.WriteLine(_error);
+        // Drawing with it draws nothing (a blit copies through): whoever wrote it must hear why, once per pass.
+        foreach (var problem in problems) _context.Diagnostics.Warn(problem);
         return _passes;
     }
 
     // Loading --------------------------------------------------------------------------------
+
+    /// <summary>The vertex stage of passes that bring none of their own, under the Shader folder.</summary>
+    const string StandardVertex = "Include/Standard.vert";
 
     internal static Shader FromSource(RenderContext context, string shaderName, string settings, (string? Vertex, string Fragment)[] passes)
     {
@@ -144,9 +147,11 @@ public sealed class Shader
         var sources = new PassSource[passes.Length];
         for (int i = 0; i < passes.Length; i++)
         {
-            string vs = passes[i].Vertex ?? ReadInclude("Include/Standard.vert", shaderName);
+            var vs = passes[i].Vertex is { } given
+                ? ShaderSource.Expand(given, $"the vertex source of pass {i}", shaderName)
+                : ShaderSource.Expand(ShaderSource.ReadInclude(StandardVertex, shaderName), ShaderSource.IncludeName(StandardVertex), shaderName);
             string p = $"pass{i}.";
-            sources[i] = new PassSource(Preprocess(vs, shaderName), Preprocess(passes[i].Fragment, shaderName), "source",
+            sources[i] = new PassSource(vs, ShaderSource.Expand(passes[i].Fragment, $"the fragment source of pass {i}", shaderName), "source",
                 ParseEnum(ini, p + "blend", PassBlend.Off), ParseEnum(ini, p + "cull", CullMode.Back),
                 !ini.TryGetValue(p + "zwrite", out var zw) || zw != "off", ParseZTest(ini, p + "ztest"));
         }
@@ -167,14 +172,17 @@ public sealed class Shader
             string frag = Path.Combine(dir, $"pass{i}.frag");
             if (!File.Exists(frag)) break;
             string vertPath = Path.Combine(dir, $"pass{i}.vert");
-            string vs;
             try
             {
-                vs = File.Exists(vertPath) ? File.ReadAllText(vertPath) : sharedVert is not null ? File.ReadAllText(sharedVert) : ReadInclude("Include/Standard.vert", shaderName);
-                string fs = File.ReadAllText(frag);
+                // Messages name the files as they sit under the resources folder.
+                string folder = "Shader/" + shaderName + "/";
+                var vs = File.Exists(vertPath) ? ShaderSource.Expand(File.ReadAllText(vertPath), $"{folder}pass{i}.vert", shaderName)
+                    : sharedVert is not null ? ShaderSource.Expand(File.ReadAllText(sharedVert), folder + "shader.vert", shaderName)
+                    : ShaderSource.Expand(ShaderSource.ReadInclude(StandardVertex, shaderName), ShaderSource.IncludeName(StandardVertex), shaderName);
+                var fs = ShaderSource.Expand(File.ReadAllText(frag), $"{folder}pass{i}.frag", shaderName);
                 string p = $"pass{i}.";
                 sources.Add(new PassSource(
-                    Preprocess(vs, shaderName), Preprocess(fs, shaderName), $"{shaderName}/pass{i}",
+                    vs, fs, $"{shaderName}/pass{i}",
                     ParseEnum(ini, p + "blend", PassBlend.Off), ParseEnum(ini, p + "cull", CullMode.Back),
                     !ini.TryGetValue(p + "zwrite", out var zw) || zw != "off", ParseZTest(ini, p + "ztest")));
             }
@@ -245,42 +253,6 @@ public sealed class Shader
             "always" => DepthTest.Always,
             _ => DepthTest.LessEqual,
         } : DepthTest.LessEqual;
-
-    static string ReadInclude(string relative, string forShader)
-    {
-        string path = Path.Combine(AssetRoot.Resources, "Shader", relative.Replace('/', Path.DirectorySeparatorChar));
-        if (!File.Exists(path)) throw new IOException($"{relative} (needed by shader \"{forShader}\") is missing from {Path.GetDirectoryName(path)}.");
-        return File.ReadAllText(path);
-    }
-
-    /// <summary>Resolves <c>#include "X"</c> lines (once each) and puts <c>#version 330</c> first when absent.</summary>
-    internal static string Preprocess(string source, string forShader)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var sb = new StringBuilder();
-        Expand(source, 0);
-        string text = sb.ToString();
-        return text.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? text : "#version 330\n" + text;
-
-        void Expand(string src, int depth)
-        {
-            foreach (var line in src.Split('\n'))
-            {
-                string t = line.TrimStart();
-                if (t.StartsWith("#include", StringComparison.Ordinal))
-                {
-                    int a = t.IndexOf('"'), b = t.LastIndexOf('"');
-                    if (a < 0 || b <= a) throw new IOException($"Bad include line in shader \"{forShader}\": {t}");
-                    string rel = t[(a + 1)..b];
-                    if (depth > 8) throw new IOException($"Includes nest too deep in shader \"{forShader}\" at {rel}.");
-                    if (seen.Add(rel)) Expand(ReadInclude(rel, forShader), depth + 1);
-                    continue;
-                }
-                if (depth > 0 && t.StartsWith("#version", StringComparison.Ordinal)) continue;
-                sb.Append(line.TrimEnd('\r')).Append('\n');
-            }
-        }
-    }
 
     /// <summary>Frees the compiled programs; the shader stops counting as loaded.</summary>
     internal void Unload()

@@ -33,16 +33,16 @@ internal sealed unsafe class ShaderPass
     public static ShaderPass Build(Shader shader, int index, in Shader.PassSource source, out string? problem)
     {
         var pass = new ShaderPass { _shader = shader, Blend = source.Blend, Cull = source.Cull, ZWrite = source.ZWrite, ZTest = source.ZTest };
-        uint vs = GlNative.CompileShader(source.Vertex, GlNative.VertexShader, out string vlog);
+        uint vs = GlNative.CompileShader(source.Vertex.Text, GlNative.VertexShader, out string vlog);
         if (vs == 0)
         {
-            problem = "the vertex stage does not compile: " + vlog;
+            problem = "the vertex stage does not compile: " + source.Vertex.Locate(vlog);
             return pass;
         }
-        uint fs = GlNative.CompileShader(source.Fragment, GlNative.FragmentShader, out string flog);
+        uint fs = GlNative.CompileShader(source.Fragment.Text, GlNative.FragmentShader, out string flog);
         if (fs == 0)
         {
-            problem = "the fragment stage does not compile: " + flog;
+            problem = "the fragment stage does not compile: " + source.Fragment.Locate(flog);
             return pass;
         }
         uint program = GlNative.LinkProgram(vs, fs, out string llog);

@@ -4,6 +4,7 @@ using Leverage.Engine.Input;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
+using Leverage.Engine.UI;
 
 namespace Leverage.Engine.Tests.Hosting;
 
@@ -128,5 +129,42 @@ public sealed class DrawnGameHostTests(GlFixture gl)
         {
             Directory.Delete(Path.GetDirectoryName(shot)!, recursive: true);
         }
+    }
+}
+
+[Collection("GL")]
+public sealed class DiagnosticsStripTests(GlFixture gl)
+{
+    readonly GlFixture _gl = gl;
+
+    [Fact]
+    public void Engine_warnings_are_drawn_at_the_bottom_only_while_the_debug_overlay_is_allowed()
+    {
+        using var scene = _gl.NewScene();
+        var cam = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.BackgroundColor = Color.White;
+        bool allowed = false;
+        var strip = new DiagnosticsStrip { Allowed = () => allowed };
+        scene.AddSystem(strip);
+        scene.Diagnostics.Warn("Shader \"Test/Strip-" + Guid.NewGuid().ToString("N") + "\" is missing");
+        var host = new GameHost(scene, new HostOptions { Window = _gl.Window, Input = new NoInput() });
+
+        static int Dark(ScreenPixels px, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = 0; x < px.Width; x++)
+                    if (px.At(x, y)[0] < 100) n++;
+            return n;
+        }
+
+        var hidden = host.RunFrameAndCapture();
+        Assert.Equal(0, Dark(hidden, 0, hidden.Height));
+        allowed = true;
+        var shown = host.RunFrameAndCapture();
+        // A dark box along the bottom, nothing at the top.
+        Assert.True(Dark(shown, 0, 60) > shown.Width * 30, $"{Dark(shown, 0, 60)} dark pixels at the bottom");
+        Assert.Equal(0, Dark(shown, shown.Height / 2, shown.Height));
+        Assert.Contains(strip.Shown, w => w.Contains("Test/Strip-", StringComparison.Ordinal));
     }
 }

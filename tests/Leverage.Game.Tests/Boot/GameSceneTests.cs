@@ -25,6 +25,8 @@ public sealed class GameSceneTests
         Assert.NotNull(scene.FindSystem<AnalyticsService>());
         Assert.NotNull(scene.FindSystem<NoticeSystem>());
         Assert.NotNull(scene.FindWithTag("GameController"));
+        // Engine warnings stay off the player's screen unless the debug overlay is on.
+        Assert.False(scene.GetSystem<DiagnosticsStrip>().Allowed?.Invoke());
     }
 
     [Fact]
@@ -46,6 +48,7 @@ public sealed class GameSceneTests
         });
         var setting = scene.FindFirst<GameSetting>()!;
         Assert.Equal((true, 3f, true), (setting.Test.speedChange, setting.Test.gameSpeed, setting.Test.logWindow));
+        Assert.True(scene.GetSystem<DiagnosticsStrip>().Allowed?.Invoke());
         scene.RunFrame(1.0 / 60.0, default);
         Assert.Equal(0.25, scene.GetSystem<AdService>().Settings.FillRate);
         Assert.Equal(4, MasterData.PlayerClass.level);
