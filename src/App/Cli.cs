@@ -3,6 +3,7 @@ using System.Globalization;
 using Leverage.App.Commands;
 using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Platform;
+using Leverage.Game.Effects;
 using Leverage.Game.Flow;
 
 namespace Leverage.App;
@@ -126,6 +127,20 @@ public static class Cli
         // "--screenshot --headless" would otherwise save to a file called "--headless" and open a window; an empty
         // name or one with a NUL is no file name at all.
         foreach (var named in new Option[] { dataDir, lang, input, screenshot, scene }) RefuseOptionAsValue(named);
+        var effect = new Option<string[]>("--effect")
+        {
+            Description = "Put this screen effect on the main camera (repeatable, in order; see leverage effects list).",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        effect.Validators.Add(r =>
+        {
+            foreach (var token in r.Tokens)
+                if (EffectCatalog.Find(token.Value) is null)
+                {
+                    r.AddError($"--effect: there is no screen effect called '{token.Value}'; known effects: {string.Join(", ", EffectCatalog.Names)}.");
+                    return;
+                }
+        });
         var size = new Option<(int Width, int Height)?>("--size") { Description = "The window's size in pixels, WIDTHxHEIGHT (default 540x960)." };
         size.CustomParser = ParseSize;
         var speed = new Option<float?>("--speed") { Description = "Run the game at this speed (1 is normal, 2 twice as fast)." };
@@ -174,7 +189,7 @@ public static class Cli
 
         var root = new RootCommand("Leverage: a one-finger physics game.")
         {
-            dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene, size,
+            dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene, effect, size,
             speed, overlay, outlineSelection, overload, cleanData, adFill, adLatency, level,
         };
         root.Add(SoakCommand.Build(output, error));
@@ -208,6 +223,7 @@ public static class Cli
                 AdFill = parse.GetValue(adFill),
                 AdLatency = parse.GetValue(adLatency),
                 Level = parse.GetValue(level),
+                Effects = parse.GetValue(effect) ?? [],
                 Test = new TestOverrides
                 {
                     Speed = parse.GetValue(speed),

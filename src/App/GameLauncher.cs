@@ -84,6 +84,7 @@ public static class GameLauncher
                 AnalyticsDirectory = stateDir,
                 Diagnostics = diagnostics,
                 Test = options.Test,
+                Effects = options.Effects,
                 ForceLog = options.Log,
                 LogWriter = options.Log ? error : null,
                 WarningWriter = error,

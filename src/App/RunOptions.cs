@@ -24,6 +24,8 @@ public sealed record RunOptions
     public int? Level { get; init; }
     /// <summary>Test switches of the scene's GameSetting (--speed, --overlay, --outline-selection, --overload, --clean-data).</summary>
     public TestOverrides Test { get; init; } = new();
+    /// <summary>Screen effects put on the main camera (--effect, repeatable).</summary>
+    public IReadOnlyList<string> Effects { get; init; } = [];
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }

@@ -29,6 +29,7 @@ public sealed class CliTests : IDisposable
     [InlineData("--fixed-dt", "-0.01")]
     [InlineData("--fixed-dt", "2")]
     [InlineData("--fixed-dt", "NaN")]
+    [InlineData("--effect", "Sparkle")]
     public void A_bad_value_is_one_line_naming_it_and_status_2(string option, string value)
     {
         Assert.Equal(2, _cli.Run("--headless", option, value));

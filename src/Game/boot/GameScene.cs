@@ -6,6 +6,7 @@ using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
 using Leverage.Engine.UI;
+using Leverage.Game.Effects;
 using Leverage.Game.Flow;
 
 namespace Leverage.Game.Boot;
@@ -67,6 +68,9 @@ public sealed record GameSceneOptions
     /// </summary>
     public EngineDiagnostics? Diagnostics { get; init; }
 
+    /// <summary>Screen effects (names of <see cref="Effects.EffectCatalog"/>) put on the main camera, in this order (--effect).</summary>
+    public IReadOnlyList<string> Effects { get; init; } = [];
+
     /// <summary>Runs on the new scene after its services and before its objects are built (tests capture the log here).</summary>
     public Action<Scene>? Prepare { get; init; }
 }
@@ -113,6 +117,7 @@ public static class GameScene
             SceneCatalog.Build(scene, options.Name);
             ApplyTestSwitches(scene, options);
             ShowEngineWarnings(scene);
+            AddEffects(scene, options);
             return scene;
         }
         catch
@@ -141,6 +146,24 @@ public static class GameScene
         var strip = new DiagnosticsStrip();
         if (setting is not null) strip.Allowed = () => setting.IsAlive && setting.Test.logWindow;
         scene.AddSystem(strip);
+    }
+
+    /// <summary>The effects asked for, on the main camera; a scene without one ignores them, with a warning.</summary>
+    static void AddEffects(Scene scene, GameSceneOptions options)
+    {
+        if (options.Effects.Count == 0) return;
+        var camera = scene.FindSystem<RenderSystem>()?.MainCamera;
+        if (camera is null)
+        {
+            if ((options.LogWriter ?? options.WarningWriter) is { } writer) WriteWarning(writer, $"the scene '{options.Name}' has no main camera; --effect is ignored.");
+            return;
+        }
+        foreach (var name in options.Effects)
+        {
+            var entry = EffectCatalog.Find(name)
+                ?? throw new ArgumentException($"There is no screen effect called '{name}'; known effects: {string.Join(", ", EffectCatalog.Names)}.", nameof(options));
+            EffectCatalog.AddTo(camera, entry);
+        }
     }
 
     /// <summary>The test switches override the scene's GameSetting; a scene without one ignores them, with a warning.</summary>

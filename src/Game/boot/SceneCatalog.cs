@@ -13,6 +13,7 @@ public static class SceneCatalog
     static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.OrdinalIgnoreCase)
     {
         ["sandbox"] = SandboxScene.Build,
+        ["effects"] = EffectsGallery.Build,
         ["toolkit"] = ToolkitScene.Build,
     };
 

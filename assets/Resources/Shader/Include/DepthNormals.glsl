@@ -12,7 +12,7 @@ vec4 DepthNormalsAt(vec2 uv)
 float SurfaceBreak(vec4 a, vec4 b, vec2 sensitivity)
 {
     vec3 dn = abs(a.rgb - b.rgb) * sensitivity.x;
-    float normalBreak = (dn.x + dn.y + dn.z) > 0.1 ? 1.0 : 0.0;
+    float normalBreak = (dn.x + dn.y + dn.z) > 0.3 ? 1.0 : 0.0;
     float dd = abs(a.a - b.a) * sensitivity.y;
     float depthBreak = dd > 0.09 * min(a.a, b.a) + 0.0005 ? 1.0 : 0.0;
     return max(normalBreak, depthBreak);

@@ -22,7 +22,7 @@ void main()
     float fromRing = abs(dist - _curWaveDis);
     float ring = 1.0 - clamp(fromRing / max(_waveWidth, 1e-4), 0.0, 1.0);
     float fade = 1.0 / (1.0 + 3.0 * _curWaveDis);
-    float ripple = sin(dist * _distanceFactor + _Time.y * _timeFactor) * _totalFactor * 0.01;
+    float ripple = sin(dist * _distanceFactor + _Time.y * _timeFactor) * _totalFactor * 0.015;
     vec2 direction = dist > 1e-5 ? offset / dist : vec2(0.0);
     vec2 uv = fragTexCoord + direction / vec2(aspect, 1.0) * ripple * ring * fade;
     finalColor = texture(_MainTex, clamp(uv, 0.0, 1.0));
