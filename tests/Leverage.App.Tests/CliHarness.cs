@@ -5,8 +5,9 @@ using Leverage.Game.Boot;
 namespace Leverage.App.Tests;
 
 /// <summary>
-/// Runs of the command line share static state (the scene catalogue, the saved values), so they never run in
-/// parallel with each other.
+/// Runs of the command line may open the one window raylib allows a process, start and kill many game processes,
+/// and the autoplayer's soak weighs the process's memory, so they never run in parallel with each other or with
+/// other tests.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class CliCollection

@@ -38,5 +38,7 @@ public sealed class GlFixture : IDisposable
     public void Dispose() => Window.Dispose();
 }
 
-[CollectionDefinition("GL", DisableParallelization = true)]
+// The tests that draw take turns on the one window (raylib's one per process); every other collection runs beside
+// them, since a scene made without the window's render context never touches GL.
+[CollectionDefinition("GL")]
 public sealed class GlCollection : ICollectionFixture<GlFixture>;

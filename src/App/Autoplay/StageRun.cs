@@ -28,12 +28,6 @@ public static class StageRun
     /// <summary>Frames a plan gets after its last hop for the character to settle into the goal.</summary>
     public const int SettleFrames = 90;
 
-    // The saved values are static: a scene being built resets them to a new installation's, which a run on
-    // another worker must not see between loading its preset and building its stage. Both happen in a run's first
-    // frame, so each run is built and takes that frame under this lock; after it the runs only read values that
-    // every preset has alike.
-    static readonly Lock FirstFrameGate = new();
-
     /// <summary>
     /// The main scene as the headless game builds it, with progress preset to <paramref name="level"/>; with a
     /// window's <paramref name="graphics"/> it can be drawn.
@@ -41,23 +35,23 @@ public static class StageRun
     public static Scene BuildScene(int level, RenderContext? graphics = null) =>
         GameScene.Build(new GameSceneOptions { Store = ProgressPreset.ForLevel(level), Language = SystemLanguage.English, Graphics = graphics });
 
-    /// <summary>Builds the scene preset to <paramref name="level"/> and runs its first frame (safe on parallel workers).</summary>
+    /// <summary>
+    /// Builds the scene preset to <paramref name="level"/> and runs its first frame. Each run's saved values are
+    /// its own scene's, so runs on parallel workers never see each other's.
+    /// </summary>
     static (Scene Scene, GameHost Host) Begin(int level, Func<Scene, IInputSource> input)
     {
-        lock (FirstFrameGate)
+        var scene = BuildScene(level);
+        try
         {
-            var scene = BuildScene(level);
-            try
-            {
-                var host = new GameHost(scene, new HostOptions { Input = input(scene), FixedDelta = FrameSeconds });
-                host.RunFrame();
-                return (scene, host);
-            }
-            catch
-            {
-                scene.Dispose();
-                throw;
-            }
+            var host = new GameHost(scene, new HostOptions { Input = input(scene), FixedDelta = FrameSeconds });
+            host.RunFrame();
+            return (scene, host);
+        }
+        catch
+        {
+            scene.Dispose();
+            throw;
         }
     }
 

@@ -5,12 +5,10 @@ namespace Leverage.Engine.Mathematics;
 /// <summary>
 /// Seeded random numbers for game code: the same seed gives the same sequence on every machine and .NET version
 /// (xoshiro128** seeded through SplitMix64), unlike <see cref="System.Random"/>'s unspecified algorithm.
-/// Not thread-safe; <see cref="Shared"/> is one generator per thread.
+/// Not thread-safe; each running game has its own (<c>Scene.Random</c>).
 /// </summary>
 public sealed class GameRandom
 {
-    [ThreadStatic] static GameRandom? _shared;
-
     uint _s0, _s1, _s2, _s3;
 
     /// <summary>A generator seeded from the system's entropy.</summary>
@@ -20,9 +18,6 @@ public sealed class GameRandom
     }
 
     public GameRandom(int seed) => Reseed(seed);
-
-    /// <summary>This thread's generator, seeded from the system on first use; <see cref="Reseed"/> it for repeatable runs.</summary>
-    public static GameRandom Shared => _shared ??= new GameRandom();
 
     /// <summary>Restarts the sequence that <paramref name="seed"/> gives.</summary>
     public void Reseed(int seed)

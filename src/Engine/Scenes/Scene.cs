@@ -1,5 +1,6 @@
 using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Input;
+using Leverage.Engine.Mathematics;
 using Leverage.Engine.Platform;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Routines;
@@ -23,10 +24,18 @@ namespace Leverage.Engine.Scenes;
 /// <item>objects destroyed at the end of the frame go.</item>
 /// </list>
 /// Everything runs on the thread that calls <see cref="RunFrame"/>; the scene is <see cref="Current"/> there.
+/// <para>
+/// A scene is a running game: besides its objects it owns what the game's static callers reach through it (the
+/// managers' single instances, <see cref="Random"/>, the values of <see cref="GetState{T}"/>), its fog and
+/// light (<see cref="RenderSettings"/>) and, without a window, its render context. Two scenes, on one thread in
+/// turn or on two threads at once, share none of it.
+/// </para>
 /// </remarks>
 public sealed partial class Scene : IDisposable
 {
-    [ThreadStatic] static Scene? _current;
+    // The running game of this flow of execution: set where a scene is made or runs a frame, and carried into the
+    // tasks and threads it starts (not shared with other threads, as a process static would be).
+    static readonly AsyncLocal<Scene?> CurrentScene = new();
 
     readonly List<SceneObject> _all = new();
     readonly List<SceneObject> _roots = new();
@@ -58,14 +67,42 @@ public sealed partial class Scene : IDisposable
         // Cameras, renderers and lights register with it as they are enabled, also in headless runs
         // (the main camera's conversions are game logic); it draws only when rendering is enabled.
         AddSystem(new RenderSystem());
-        _current = this;
+        CurrentScene.Value = this;
     }
 
-    /// <summary>The scene most recently created or run on this thread; static toolkits reach the scene through it.</summary>
+    /// <summary>
+    /// The scene most recently created or run here (this thread, or the flow that started it); static toolkits and
+    /// the game's static groups reach the running game through it.
+    /// </summary>
     public static Scene? Current
     {
-        get => _current;
-        set => _current = value;
+        get => CurrentScene.Value;
+        set => CurrentScene.Value = value;
+    }
+
+    /// <summary>Random numbers of this game (seeded from the system; reseed it for repeatable runs).</summary>
+    public GameRandom Random { get; } = new();
+
+    object?[] _states = new object?[8];
+
+    /// <summary>
+    /// The one value of type <typeparamref name="T"/> this running game keeps, made on first use and kept for the
+    /// scene's life: the home of what callers reach through statics (<see cref="Singleton{T}"/>'s registration,
+    /// a game's saved values), so that two games in one process never share it.
+    /// </summary>
+    public T GetState<T>() where T : class, new()
+    {
+        int slot = StateSlot<T>.Index;
+        if (slot >= _states.Length) Array.Resize(ref _states, Math.Max(slot + 1, _states.Length * 2));
+        return (T)(_states[slot] ??= new T());
+    }
+
+    static int _stateSlots;
+
+    // A number per state type, the same in every scene (type to slot is process-wide knowledge, not game state).
+    static class StateSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _stateSlots) - 1;
     }
 
     public Clock Time { get; } = new();
@@ -161,7 +198,7 @@ public sealed partial class Scene : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_inFrame) throw new InvalidOperationException("RunFrame was called from inside a frame.");
-        _current = this;
+        if (!ReferenceEquals(CurrentScene.Value, this)) CurrentScene.Value = this;
         _inFrame = true;
         try
         {
@@ -367,6 +404,6 @@ public sealed partial class Scene : IDisposable
         if (_ownsGraphics) Graphics.Dispose();
         (Store as IDisposable)?.Dispose();
         _disposed = true;
-        if (_current == this) _current = null;
+        if (ReferenceEquals(CurrentScene.Value, this)) CurrentScene.Value = null;
     }
 }

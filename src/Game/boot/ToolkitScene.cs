@@ -50,7 +50,7 @@ public static class ToolkitScene
     public static void Build(Scene scene)
     {
         // Repeatable noise seeds, so that captured frames come out the same every run.
-        GameRandom.Shared.Reseed(20_240);
+        scene.Random.Reseed(20_240);
         scene.RenderSettings.Reset();
         scene.RenderSettings.AmbientIntensity = 0.75f;
 

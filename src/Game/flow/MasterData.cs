@@ -15,6 +15,8 @@ namespace Leverage.Game.Flow;
 /// Damaged stored values (a level below 1, a date that does not read back, a value of the wrong kind or one that
 /// cannot be read at all) load as the defaults with one warning each naming the key and the value, and a save that
 /// cannot reach the disk is reported and retried at the next save: the game keeps running in both cases.
+/// The groups are static to their callers, but the values belong to the running game (<see cref="Scene.Current"/>):
+/// each scene starts from a new installation's values, and two games in one process never see each other's.
 /// </remarks>
 public static class MasterData
 {
@@ -26,37 +28,61 @@ public static class MasterData
     /// <summary>The form of the stored first-start date; "/" and ":" are the device's date and time separators.</summary>
     public const string DateFormat = "yyyy/MM/dd HH:mm:ss";
 
+    /// <summary>One game's values, kept by its scene; made with a new installation's values on the game's first use.</summary>
+    sealed class Values
+    {
+        public bool Vibration;
+        public int Level;
+        public int PlayNum;
+        public DateTime StartDateTime;
+
+        public Values() => Reset();
+
+        public void Reset()
+        {
+            Vibration = true;
+            Level = 1;
+            PlayNum = 0;
+            StartDateTime = DateTime.UtcNow;
+        }
+    }
+
+    static Values Current => (Scene.Current ?? throw new InvalidOperationException(
+        "The saved values belong to a running game, and none is current here: make the scene first.")).GetState<Values>();
+
     /// <summary>Device settings.</summary>
     public static class ConfigClass
     {
         /// <summary>The device vibrates on game events.</summary>
-        public static bool vibration;
-
-        // An explicit static constructor: the defaults are set on the group's first use, not earlier.
-        static ConfigClass() => Reset();
-
-        internal static void Reset() => vibration = true;
+        public static bool vibration
+        {
+            get => Current.Vibration;
+            set => Current.Vibration = value;
+        }
     }
 
     /// <summary>Player progress.</summary>
     public static class PlayerClass
     {
         /// <summary>The level the start screen shows and the stage play builds next; 1 or more.</summary>
-        public static int level;
+        public static int level
+        {
+            get => Current.Level;
+            set => Current.Level = value;
+        }
 
         /// <summary>How many plays have been started on this installation.</summary>
-        public static int playNum;
+        public static int playNum
+        {
+            get => Current.PlayNum;
+            set => Current.PlayNum = value;
+        }
 
         /// <summary>When the game was first started on this installation, in UTC.</summary>
-        public static DateTime startDateTime;
-
-        static PlayerClass() => Reset();
-
-        internal static void Reset()
+        public static DateTime startDateTime
         {
-            level = 1;
-            playNum = 0;
-            startDateTime = DateTime.UtcNow;
+            get => Current.StartDateTime;
+            set => Current.StartDateTime = value;
         }
     }
 
@@ -64,11 +90,7 @@ public static class MasterData
     /// Puts every value back to a new installation's defaults (the first start time becomes now): the state a launch
     /// of the game starts from, before the scene loads what was saved.
     /// </summary>
-    public static void ResetToDefaults()
-    {
-        ConfigClass.Reset();
-        PlayerClass.Reset();
-    }
+    public static void ResetToDefaults() => Current.Reset();
 
     /// <summary>Writes every stored key from the values in memory, then flushes the store to disk.</summary>
     public static void DataSave()

@@ -35,9 +35,9 @@ public partial class SystemFunc
         if (standbyType is ObjectStandbyType.Bounce or ObjectStandbyType.Vibration or ObjectStandbyType.Float or ObjectStandbyType.Fluid)
             amplitude = ExtendedSystem.MeshBounds(target).Size.Length();
         if (standbyType is ObjectStandbyType.Vibration or ObjectStandbyType.Float or ObjectStandbyType.Fluid)
-            seed = RandomSeeds(3);
+            seed = RandomSeeds(scene.Random, 3);
         else if (standbyType is ObjectStandbyType.Swing)
-            seed = RandomSeeds(2);
+            seed = RandomSeeds(scene.Random, 2);
         float counter = 0f;
         while (ActiveCheck(target))
         {
@@ -98,9 +98,8 @@ public partial class SystemFunc
     }
 
     // Uniform numbers in 0..1 times 256, drawn x first; unused components stay 0.
-    static Vector3 RandomSeeds(int count)
+    static Vector3 RandomSeeds(GameRandom random, int count)
     {
-        var random = GameRandom.Shared;
         var seed = Vector3.Zero;
         seed.X = random.Value * 256f;
         seed.Y = random.Value * 256f;

@@ -23,7 +23,7 @@ public partial class SystemFunc
         var camera = MainCamera(scene, "SwingCamera");
         if (camera is null) yield break;
         Vector3 position = camera.Transform.Position;
-        var random = GameRandom.Shared;
+        var random = scene.Random;
         // Drawn in the order x, y, z (arguments are evaluated left to right).
         var seed = new Vector3(random.Value * 256f, random.Value * 256f, random.Value * 256f);
         float stepTime = time;

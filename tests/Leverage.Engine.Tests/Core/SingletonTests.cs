@@ -59,4 +59,22 @@ public class SingletonTests
         Assert.True(next.Registered);
         Assert.Same(next, Singleton<Manager>.Get());
     }
+
+    [Fact]
+    public void Each_scene_keeps_its_own_registration()
+    {
+        using var a = new TestScene();
+        var first = a.Make("first").AddComponent<Manager>();
+        using var b = new TestScene();
+        var other = b.Make("other").AddComponent<Manager>();
+        Assert.True(other.Registered);
+        Assert.Same(other, Singleton<Manager>.Get());
+
+        // Back in the first game, its manager is still the one, and a newcomer there is a duplicate.
+        Scene.Current = a.Scene;
+        Assert.Same(first, Singleton<Manager>.Get());
+        var late = a.Make("late").AddComponent<Manager>();
+        Assert.False(late.Registered);
+        Assert.True(other.IsAlive);
+    }
 }

@@ -1,26 +1,30 @@
 using Leverage.Engine.Platform.Ads;
 using Leverage.Engine.Platform.Analytics;
+using Leverage.Engine.Scenes;
 using Leverage.Engine.Storage;
 using Leverage.Engine.UI;
 using Leverage.Game.Boot;
 using Leverage.Game.Flow;
-using Leverage.Game.Tests.Flow;
 
 namespace Leverage.Game.Tests.Boot;
 
 /// <summary>The one builder of the game's scene: what every caller gets without asking for it.</summary>
-[Collection(MasterDataCollection.Name)]
 public sealed class GameSceneTests
 {
     [Fact]
     public void A_new_game_starts_from_a_new_installations_values_with_its_services_attached()
     {
         // What an earlier game in this process left in the saved values must not leak into the next one.
+        using var earlier = new Scene();
         MasterData.PlayerClass.level = 17;
         MasterData.PlayerClass.playNum = 9;
         MasterData.ConfigClass.vibration = false;
         using var scene = GameScene.Build(new GameSceneOptions());
         Assert.Equal((1, 0, true), (MasterData.PlayerClass.level, MasterData.PlayerClass.playNum, MasterData.ConfigClass.vibration));
+        // Nor does the new one touch the earlier game's.
+        Scene.Current = earlier;
+        Assert.Equal((17, 9, false), (MasterData.PlayerClass.level, MasterData.PlayerClass.playNum, MasterData.ConfigClass.vibration));
+        Scene.Current = scene;
         Assert.NotNull(scene.FindSystem<AdService>());
         Assert.NotNull(scene.FindSystem<AnalyticsService>());
         Assert.NotNull(scene.FindSystem<NoticeSystem>());

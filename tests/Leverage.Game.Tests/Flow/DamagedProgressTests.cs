@@ -12,24 +12,18 @@ namespace Leverage.Game.Tests.Flow;
 /// default and is named in one warning; a store that counts as empty but still holds a level is copied before it is
 /// saved over.
 /// </summary>
-[Collection(MasterDataCollection.Name)]
 public sealed class DamagedProgressTests : IDisposable
 {
     readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     readonly string _dir = Directory.CreateTempSubdirectory("leverage-damage-").FullName;
     readonly List<IDisposable> _owned = new();
 
-    public DamagedProgressTests()
-    {
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        MasterData.ResetToDefaults();
-    }
+    public DamagedProgressTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
     public void Dispose()
     {
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
         CultureInfo.CurrentCulture = _culture;
-        MasterData.ResetToDefaults();
         Directory.Delete(_dir, recursive: true);
     }
 

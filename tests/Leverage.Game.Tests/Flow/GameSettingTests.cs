@@ -311,7 +311,6 @@ public sealed class GameSettingTests : IDisposable
 }
 
 /// <summary>The settings in the real main scene (which runs on the static saved values).</summary>
-[Collection(MasterDataCollection.Name)]
 public sealed class GameSettingInGameTests
 {
     [Theory]

@@ -6,29 +6,17 @@ using Leverage.Game.Flow;
 
 namespace Leverage.Game.Tests.Flow;
 
-/// <summary>The saved values are static: every test that touches them runs in this one collection, never in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MasterDataCollection
-{
-    public const string Name = "MasterData";
-}
-
-[Collection(MasterDataCollection.Name)]
+/// <summary>The saved values: static to their callers, each test's own through the scene it makes.</summary>
 public sealed class MasterDataTests : IDisposable
 {
     readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     readonly List<IDisposable> _owned = new();
 
-    public MasterDataTests()
-    {
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        MasterData.ResetToDefaults();
-    }
+    public MasterDataTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
-        MasterData.ResetToDefaults();
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
     }
 

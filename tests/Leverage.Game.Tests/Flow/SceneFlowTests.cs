@@ -10,7 +10,6 @@ using Leverage.Game.Gameplay;
 
 namespace Leverage.Game.Tests.Flow;
 
-[Collection(MasterDataCollection.Name)]
 public class SceneFlowTests
 {
     static string LevelText(GameHarness g) => g.Canvas.Find("Basis/Level/Num")!.GetComponent<Text>()!.Value;

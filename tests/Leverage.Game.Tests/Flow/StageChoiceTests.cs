@@ -2,7 +2,6 @@ using Leverage.Game.Flow;
 
 namespace Leverage.Game.Tests.Flow;
 
-[Collection(MasterDataCollection.Name)]
 public class StageChoiceTests
 {
     /// <summary>Gives the draws it was told, in order.</summary>

@@ -6,18 +6,12 @@ using Leverage.Engine.Platform.Vibration;
 using Leverage.Engine.Scenes;
 using Leverage.Game.Flow;
 using Leverage.Game.Gameplay;
-using Leverage.Game.Tests.Flow;
 
 namespace Leverage.Game.Tests.Gameplay;
 
 /// <summary>The character's contacts, the impact effect and the goal. The vibration switch is a saved value.</summary>
-[Collection(MasterDataCollection.Name)]
-public sealed class ContactTests : IDisposable
+public sealed class ContactTests
 {
-    public ContactTests() => MasterData.ResetToDefaults();
-
-    public void Dispose() => MasterData.ResetToDefaults();
-
     /// <summary>A contact report as the physics world hands it over, with an impulse and one point of our choosing.</summary>
     static ContactReport Report(Collider self, Collider other, Vector3 impulse, Vector3 point, Vector3 normal)
     {

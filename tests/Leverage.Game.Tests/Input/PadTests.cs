@@ -1,11 +1,9 @@
 using System.Numerics;
 using Leverage.Engine.UI;
-using Leverage.Game.Tests.Flow;
 
 namespace Leverage.Game.Tests.Input;
 
 /// <summary>The virtual pad of the main scene at several window sizes: its knob stays under the pointer.</summary>
-[Collection(MasterDataCollection.Name)]
 public sealed class PadTests
 {
     public static TheoryData<int, int> Sizes => new()

@@ -41,7 +41,8 @@ public sealed class GlFixture : IDisposable
     public void Dispose() => Window.Dispose();
 }
 
-// Not in parallel with anything: the game's MasterData is static, as for the MasterData collection.
+// One window per process (raylib), so these tests take turns; and not beside other collections either, because the
+// rendered soak weighs the process's managed memory.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GlCollection : ICollectionFixture<GlFixture>
 {

@@ -10,7 +10,6 @@ namespace Leverage.Game.Tests.Soak;
 /// A monkey on the real main scene: random presses, drags and releases, seeded, for many frames through every
 /// phase. After each frame exactly one phase routine runs and the layers shown are that phase's.
 /// </summary>
-[Collection(Tests.Flow.MasterDataCollection.Name)]
 public class MonkeyTests
 {
     /// <summary>Frames per platform; LEVERAGE_MONKEY_FRAMES changes it.</summary>

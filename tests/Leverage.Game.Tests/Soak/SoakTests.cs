@@ -4,11 +4,18 @@ using Xunit.Abstractions;
 
 namespace Leverage.Game.Tests.Soak;
 
+/// <summary>Tests that weigh the process's managed memory run alone: another test's objects would count as theirs.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessMemoryCollection
+{
+    public const string Name = "Process memory";
+}
+
 /// <summary>
 /// Many levels in a row in one scene: whatever a level builds, the next start screen finds gone again. The
-/// collection runs alone, so the process-wide counts (renderer, managed memory) are this test's own.
+/// renderer's counts are the scene's own; the managed memory is the process's, so the test runs alone.
 /// </summary>
-[Collection(Tests.Flow.MasterDataCollection.Name)]
+[Collection(ProcessMemoryCollection.Name)]
 public class SoakTests(ITestOutputHelper output)
 {
     // Ten levels of random stages after the thirty in order; the long run is `leverage soak --levels 300`.
