@@ -147,7 +147,7 @@ public sealed partial class RemoteController : Component
     /// Gives every renderer of this object and its active descendants the shader named after
     /// <paramref name="shaderType"/>, on a material of its own: a shared material is copied for the renderer
     /// first, so other objects that use it keep their look. A renderer without a material gets a copy of the
-    /// engine's default surface.
+    /// material the engine would draw it with. Particle systems and text meshes dissolve too.
     /// </summary>
     /// <remarks>A missing shader resource is reported as a warning and leaves every material as it was.</remarks>
     public void ChangeShader(ShaderType shaderType)
@@ -164,7 +164,9 @@ public sealed partial class RemoteController : Component
         Object.GetComponentsInChildren(renderers);
         foreach (var renderer in renderers)
         {
-            renderer.SharedMaterial ??= Scene.Graphics.DefaultMaterial;
+            // A renderer without a material draws with the engine's own: its copy gets the shader. Particles and
+            // text meshes draw as sprites (texture times vertex colour), meshes as the default lit surface.
+            renderer.SharedMaterial ??= renderer is MeshRenderer ? Scene.Graphics.DefaultMaterial : Scene.Graphics.Sprites.DefaultMaterial;
             renderer.Material!.Shader = shader;
         }
     }

@@ -5,7 +5,8 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragWorldPos;
 in vec3 fragNormal;
-in vec3 fragObjectPos;
+in vec3 fragNoisePos;
+in float fragLit;
 
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;   // tiling (xy) and offset (zw)
@@ -49,7 +50,7 @@ float DissolveNoise(vec3 p)
 
 void main()
 {
-    float n = DissolveNoise(fragObjectPos * _NoiseScale);
+    float n = DissolveNoise(fragNoisePos * _NoiseScale);
     // At 0 nothing is cut and no band shows; at 1 everything is cut, the band included.
     float cut = _Dissolve * (1.0 + _EdgeWidth) - _EdgeWidth;
     if (n < cut) discard;
@@ -57,6 +58,13 @@ void main()
 
     vec2 uv = fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     vec4 albedo = texture(_MainTex, uv) * _Color;
+    if (fragLit < 0.5)
+    {
+        // A sprite: its texture and vertex colour as the sprite batch draws them, blended, the band glowing on it.
+        vec4 sprite = albedo * fragColor;
+        finalColor = vec4(mix(sprite.rgb, _EdgeColor.rgb, band * _EdgeColor.a), sprite.a);
+        return;
+    }
     vec3 normal = normalize(fragNormal);
     if (!gl_FrontFacing) normal = -normal;
     // The screen-space shadow mask holds what lies behind (this surface is not in the depth pass): no shadow.
