@@ -149,7 +149,7 @@ public sealed partial class RemoteController : Component
     /// first, so other objects that use it keep their look. A renderer without a material gets a copy of the
     /// material the engine would draw it with. Particle systems and text meshes dissolve too.
     /// </summary>
-    /// <remarks>A missing shader resource is reported as a warning and leaves every material as it was.</remarks>
+    /// <remarks>A missing shader resource is reported on the engine's diagnostics channel and leaves every material as it was.</remarks>
     public void ChangeShader(ShaderType shaderType)
     {
         Log.Write($"ChangeShader({shaderType})");
@@ -157,7 +157,7 @@ public sealed partial class RemoteController : Component
         var shader = Scene.Graphics.LoadShader(path);
         if (shader is null)
         {
-            Log.Warn($"ChangeShader({shaderType}) on {Object}: there is no shader at \"{path}\"; the materials stay as they are.");
+            Scene.Diagnostics.Warn($"ChangeShader({shaderType}) on {Object}: there is no shader at \"{path}\"; its materials stay as they are.");
             return;
         }
         var renderers = new List<Renderer>();

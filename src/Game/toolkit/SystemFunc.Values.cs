@@ -48,7 +48,7 @@ public partial class SystemFunc
     static Camera? MainCamera(Scene scene, string routine)
     {
         var camera = scene.FindSystem<RenderSystem>()?.MainCamera;
-        if (camera is null) scene.Log.Warn($"{routine}: the scene has no main camera (a camera flagged main or tagged \"{Camera.MainCameraTag}\"); it ends here.");
+        if (camera is null) scene.Diagnostics.Warn($"{routine}: the scene has no main camera (a camera flagged main or tagged \"{Camera.MainCameraTag}\"); it ends here.");
         return camera;
     }
 

@@ -152,4 +152,16 @@ public sealed class RemoteControllerTests : IDisposable
         Assert.Same(shared, bystander.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Same(shared, hidden.GetComponent<MeshRenderer>()!.SharedMaterial); // inactive: left out
     }
+
+    [Fact]
+    public void A_shader_that_does_not_exist_is_reported_and_changes_no_material()
+    {
+        var shared = new Material(_rig.Scene.Graphics.FindShader("Standard")) { Name = "Shared" };
+        var body = Primitive.Create(PrimitiveType.Cube, _rig.Scene, "Body", shared);
+        body.SetParent(_remote.Object);
+        _remote.ChangeShader((ShaderType)7);
+        Assert.Same(shared, body.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Equal("Standard", shared.Shader!.Name);
+        Assert.Contains(_rig.Scene.Diagnostics.Warnings, w => w.Contains("ChangeShader(7) on Character") && w.Contains("\"Shader/7\""));
+    }
 }

@@ -68,4 +68,12 @@ public sealed class SwingCameraTests : IDisposable
         routine.Stop();
         Assert.NotEqual(Home, _camera.Transform.Position);
     }
+
+    [Fact]
+    public void Without_a_main_camera_the_shake_is_reported_and_ends()
+    {
+        _camera.Object.DestroyImmediate();
+        Assert.True(_rig.Start(SystemFunc.SwingCamera(1f, 1f)).IsDone);
+        Assert.Contains(_rig.Scene.Diagnostics.Warnings, w => w.StartsWith("SwingCamera: the scene has no main camera", StringComparison.Ordinal));
+    }
 }
