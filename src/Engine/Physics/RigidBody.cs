@@ -279,11 +279,19 @@ public sealed class RigidBody : Component
     /// numbers goes back to its last pose, at rest, instead of spreading NaN through the world and crashing its
     /// removal later.
     /// </summary>
+    /// <remarks>
+    /// The solver's own per-step velocity increments of the body are cleared too: one left at NaN is added again in
+    /// every step, so the body failed at once each time it was put back and hung frozen for good (a character
+    /// resting on the ground could never be moved again).
+    /// </remarks>
     void Recover()
     {
         var body = Body!;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
+        ref var data = ref body.Data;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
         var t = Transform;
         if (!Finite(t.Position) || !float.IsFinite(t.Rotation.W))
         {

@@ -30,4 +30,29 @@ public class NonFiniteTests
         ball.DestroyImmediate();
         t.Frames(1);
     }
+
+    [Fact]
+    public void A_body_whose_solver_increments_turned_to_nan_moves_again_after_it_is_put_back()
+    {
+        using var t = new TestScene();
+        var log = t.Scene.Log.Capture();
+        t.Scene.Log.Forced = true;
+        var ground = t.Make("Ground");
+        ground.Transform.Position = new Vector3(0, -1, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var ball = t.Make("Ball");
+        ball.AddComponent<SphereCollider>();
+        var body = ball.AddComponent<RigidBody>();
+        body.Constraints = RigidbodyConstraints.PlaneXY;
+        t.Frames(30);
+
+        // The solver's own per-step increment went bad once (a degenerate step): it must not stay bad.
+        body.Body!.Data.DeltaAngularVelocity = new Jitter2.LinearMath.JVector(0, 0, float.NaN);
+        t.Frames(3);
+        body.Velocity = new Vector3(2, 0, 0);
+        t.Frames(10);
+
+        Assert.True(ball.Transform.Position.X > 0.2f, $"the ball stayed at {ball.Transform.Position}");
+        Assert.Single(log, l => l.Contains("left the real numbers", StringComparison.Ordinal));
+    }
 }
