@@ -278,9 +278,11 @@ public class FaultTests(Xunit.Abstractions.ITestOutputHelper output)
         string plain = Path.Combine(cli.DataDir, "plain.png");
         using (ReadOnly.Make(data)) RunWindowed(data, shot);
         RunWindowed(data, plain);
-        // The notice is a dark red box across the screen, a fifth of the way down; without a fault it is absent.
-        Assert.True(Reddish(shot, 27, 280), "the warning is not on screen");
-        Assert.False(Reddish(plain, 27, 280), "a notice shows although nothing went wrong");
+        // The notice is a dark red box across the top of the screen, over the level number; without a fault it is absent.
+        Assert.True(Reddish(shot, 27, 40), "the warning is not on screen");
+        Assert.False(Reddish(plain, 27, 40), "a notice shows although nothing went wrong");
+        // Beside the title, a quarter of the way down: the box has ended above it.
+        Assert.False(Reddish(shot, 27, 250), "the warning reaches down over the title");
     }
 
     static void RunWindowed(string data, string screenshot)
@@ -316,7 +318,7 @@ public class FaultTests(Xunit.Abstractions.ITestOutputHelper output)
     static readonly string[] ArgumentWords =
     {
         "--headless", "--frames", "--fixed-dt", "--log", "--platform", "--lang", "--input", "--screenshot", "--scene",
-        "--size", "--speed", "--overlay", "--outline-selection", "--overload", "--clean-data", "--ad-fill", "--ad-latency",
+        "--size", "--speed", "--overlay", "--outline-selection", "--overload", "--clean-data", "--ad-fill", "--ad-latency", "--reduced-motion", "on", "off",
         "--data-dir", "--help", "-h", "-?", "--version", "--type", "--frames=2", "--speed:2", "-", "--", "---", "--nope",
         "store", "text", "analytics", "get", "set", "list", "delete", "clear", "keys", "check", "export",
         "0", "1", "2", "-1", "+2", "1e9", "1e-9", "NaN", "Infinity", "0x10", "2.5", "1,5", "abc", "", " ", "\t", "é", "\0",

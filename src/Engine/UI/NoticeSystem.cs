@@ -60,8 +60,9 @@ public sealed class NoticeSystem : SceneSystem
         if (!Scene.RenderingEnabled || _shown.Count == 0) return;
         float width = Scene.Screen.Width, height = Scene.Screen.Height;
         float margin = MathF.Round(width * 0.04f);
-        float boxHeight = _overlay.FontSize * 6;
-        float y = MathF.Round(height * 0.2f);
+        float boxHeight = _overlay.FontSize * 4;
+        // Along the top edge, over the level number rather than the start screen's title below it.
+        float y = MathF.Round(MathF.Min(width, height) * 0.02f);
         _painter.BeginPass(Scene.Graphics.Sprites, Scene.Screen.Width, Scene.Screen.Height);
         _overlay.BeginFrame(_painter, Scene.Screen.Height);
         try

@@ -59,6 +59,38 @@ public sealed class OverlayPainter
         if (!string.IsNullOrEmpty(text)) DrawText(ToLocal(rect), text, TextAnchor.UpperLeft);
     }
 
+    /// <summary>
+    /// Draws <paramref name="text"/> on one line from the top left of the rectangle, at <see cref="FontSize"/> when it
+    /// fits the rectangle's width and otherwise at the size that just fits (never below <paramref name="minimumSize"/>).
+    /// </summary>
+    public void FittedLabel(OverlayRect rect, string text, int minimumSize = 8)
+    {
+        _ = Painter;
+        if (string.IsNullOrEmpty(text)) return;
+        var r = ToLocal(rect);
+        var font = Font ?? FontLibrary.Default;
+        // One layout measures the line at the full size, a second draws it at the size that fits; both are steady
+        // from frame to frame, so a steady overlay lays nothing out again.
+        var measure = NextLayout();
+        var painter = Painter;
+        measure.Update(painter.Batch.Graphics, text, font, FontSize, r, 1f, TextAnchor.UpperLeft, 1f, rich: false, bold: false,
+            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow);
+        int size = FontSize;
+        if (measure.Extent.X > r.Width && measure.Extent.X > 0f)
+            size = Math.Max(minimumSize, (int)MathF.Floor(FontSize * r.Width / measure.Extent.X));
+        var layout = NextLayout();
+        painter.Begin(Matrix4x4.Identity);
+        layout.Update(painter.Batch.Graphics, text, font, size, r, 1f, TextAnchor.UpperLeft, 1f, rich: false, bold: false,
+            HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow);
+        layout.Draw(painter, Vector2.Zero, TextColor, null);
+    }
+
+    TextLayout NextLayout()
+    {
+        if (_nextLayout == _layouts.Count) _layouts.Add(new TextLayout());
+        return _layouts[_nextLayout++];
+    }
+
     UiPainter Painter => _painter ?? throw new InvalidOperationException("The overlay draws only during the overlay moment of a frame.");
 
     // The overlay's top-left rectangles become the painter's lower-left, y-up space here.

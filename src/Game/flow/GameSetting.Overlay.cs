@@ -16,6 +16,9 @@ public sealed partial class GameSetting
     /// <summary>Height of one overlay line, in pixels.</summary>
     public const int OverlayLineHeight = 36;
 
+    /// <summary>Pixels kept free between the longest overlay line and the right edge of the screen.</summary>
+    const int OverlayEdge = 8;
+
     readonly string[] _overlayLines = new string[4];
     bool _overlayVibration;
     int _overlayLevel = -1;
@@ -67,11 +70,12 @@ public sealed partial class GameSetting
         try
         {
             overlay.Box(box);
-            // Each label may run past the box to the right edge of the screen: at 32 pixels the date line is wider
-            // than half a narrow screen, and wrapping it would push it below the box.
-            float labelWidth = MathF.Max(box.Width, Scene.Screen.Width - OverlayMargin);
+            // Each label may run past the box to the right edge of the screen, on one line: at 32 pixels the date
+            // line is wider than half a narrow screen, and wrapping it would push it below the box. A line too wide
+            // even for that (the date at 540 pixels) is drawn smaller, just as wide as the screen leaves it.
+            float labelWidth = MathF.Max(box.Width, Scene.Screen.Width - OverlayMargin - OverlayEdge);
             for (int i = 0; i < lines.Count; i++)
-                overlay.Label(new OverlayRect(box.X, box.Y + i * OverlayLineHeight, labelWidth, OverlayLineHeight), lines[i]);
+                overlay.FittedLabel(new OverlayRect(box.X, box.Y + i * OverlayLineHeight, labelWidth, OverlayLineHeight), lines[i]);
         }
         finally
         {

@@ -19,6 +19,17 @@ sealed class FourLines : Component
     }
 }
 
+/// <summary>A line too long for the screen, drawn as the overlay draws its date line.</summary>
+sealed class LongLine : Component
+{
+    protected override void DrawOverlay(OverlayPainter overlay)
+    {
+        overlay.FontSize = 32;
+        overlay.TextColor = Leverage.Engine.Mathematics.Color.White;
+        overlay.FittedLabel(new OverlayRect(32, 32, Scene.Screen.Width - 40, 36), " StartDateTime:01/01/2024 00:00:00");
+    }
+}
+
 public class OverlayTests
 {
     [Fact]
@@ -63,5 +74,23 @@ public class OverlayRenderTests(GlFixture gl)
         int white = px.Count(c => c.R > 200 && c.G > 200, 32, bottom, 192, top);
         Assert.True(white > 200, "the labels' white text is inside the box");
         Assert.Equal(0, px.Count(c => c.R > 200 && c.G > 200, 0, 0, 320, bottom));
+    }
+
+    [Fact]
+    public void A_fitted_label_too_wide_for_the_screen_stays_on_its_line_and_inside_the_screen()
+    {
+        using var ui = new UiBuilder(320, 240, _gl.Graphics);
+        var image = ui.Image("Background", new System.Numerics.Vector2(160, 120), new System.Numerics.Vector2(320, 240));
+        image.Color = new Leverage.Engine.Mathematics.Color(0, 0, 1);
+        new SceneObject("GameSetting", ui.Scene).AddComponent<LongLine>();
+        var px = UiPixels.RenderFrame(ui, "fitted-label.png");
+        // y counts up from the bottom: the line's row is 32..68 pixels from the top.
+        int top = 240 - 32, bottom = 240 - 68;
+        static bool White(Raylib_cs.Color c) => c.R > 200 && c.G > 200;
+        Assert.True(px.Count(White, 32, bottom, 320, top) > 150, "the line is drawn");
+        Assert.Equal(0, px.Count(White, 0, 0, 320, bottom - 2));
+        // Its end is on screen: nothing runs into the last columns, where a line cut off at the edge would.
+        Assert.Equal(0, px.Count(White, 314, 0, 320, 240));
+        Assert.True(px.Count(White, 200, bottom, 314, top) > 20, "the line reaches across the screen");
     }
 }
