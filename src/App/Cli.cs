@@ -141,8 +141,23 @@ public static class Cli
                     return;
                 }
         });
-        var size = new Option<(int Width, int Height)?>("--size") { Description = "The window's size in pixels, WIDTHxHEIGHT (default 540x960)." };
+        var size = new Option<(int Width, int Height)?>("--size") { Description = "The window's size in pixels, WIDTHxHEIGHT (default: the size it had when the game last closed, else 540x960)." };
         size.CustomParser = ParseSize;
+        // A text option, not a bool one: a bool option only takes "true" or "false" as its value, and "off" would
+        // then be an unknown argument.
+        var reducedMotion = new Option<string?>("--reduced-motion")
+        {
+            Description = "Less movement on screen (on or off; alone it means on). Remembered for later runs.",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        reducedMotion.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return "on";
+            string text = r.Tokens[^1].Value;
+            if (ComfortSettings.ParseSwitch(text) is not null) return text;
+            r.AddError($"--reduced-motion takes on or off, not '{text}'.");
+            return null;
+        };
         var speed = new Option<float?>("--speed") { Description = "Run the game at this speed (1 is normal, 2 twice as fast)." };
         speed.CustomParser = r =>
         {
@@ -190,7 +205,7 @@ public static class Cli
         var root = new RootCommand("Leverage: a one-finger physics game.")
         {
             dataDir, headless, frames, fixedDt, log, platform, lang, input, screenshot, scene, effect, size,
-            speed, overlay, outlineSelection, overload, cleanData, adFill, adLatency, level,
+            speed, overlay, outlineSelection, overload, cleanData, adFill, adLatency, level, reducedMotion,
         };
         root.Add(SoakCommand.Build(output, error));
         root.Add(StoreCommand.Build(dataDir, output, error));
@@ -218,8 +233,8 @@ public static class Cli
                 InputFile = parse.GetValue(input),
                 Screenshot = parse.GetValue(screenshot),
                 Scene = parse.GetValue(scene) ?? "main",
-                Width = parse.GetValue(size)?.Width ?? 540,
-                Height = parse.GetValue(size)?.Height ?? 960,
+                Size = parse.GetValue(size),
+                ReducedMotion = parse.GetValue(reducedMotion) is { } switched ? ComfortSettings.ParseSwitch(switched) : null,
                 AdFill = parse.GetValue(adFill),
                 AdLatency = parse.GetValue(adLatency),
                 Level = parse.GetValue(level),
@@ -242,13 +257,9 @@ public static class Cli
     internal static (int Width, int Height)? ParseSize(System.CommandLine.Parsing.ArgumentResult r)
     {
         string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 160 and <= 8192 && h is >= 160 and <= 8192)
-            return (w, h);
-        r.AddError($"--size takes WIDTHxHEIGHT in pixels, each 160 to 8192, not '{text}'.");
+        // The same form as the remembered window size in the comfort settings.
+        if (ComfortSettings.ParseSize(text) is { } size) return size;
+        r.AddError($"--size takes WIDTHxHEIGHT in pixels, each {ComfortSettings.MinSide} to {ComfortSettings.MaxSide}, not '{text}'.");
         return null;
     }
 }

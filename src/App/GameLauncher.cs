@@ -62,13 +62,32 @@ public static class GameLauncher
         diagnostics.WriteTo(error);
         diagnostics.AppendTo(Path.Combine(stateDir, EngineLogFile));
 
+        // The comfort settings live beside the progress when a data folder is given, else in the config folder.
+        string comfortDir = options.DataDir ?? ComfortSettings.DefaultDirectory();
+        var comfortWarnings = new List<string>();
+        var comfort = ComfortSettings.Load(comfortDir, comfortWarnings);
+        if (options.ReducedMotion is { } reduced && reduced != comfort.ReducedMotion)
+        {
+            comfort.ReducedMotion = reduced;
+            if (comfort.Save(comfortDir) is { } failure) comfortWarnings.Add(failure);
+        }
+
         GameWindow? window = null;
         try
         {
             // The window comes first: the scene's GPU resources load into its GL context.
             if (!options.Headless)
             {
-                window = new GameWindow(new WindowOptions { Width = options.Width, Height = options.Height, Diagnostics = diagnostics });
+                var size = options.Size ?? comfort.WindowSize ?? RunOptions.DefaultSize;
+                window = new GameWindow(new WindowOptions
+                {
+                    Width = size.Width,
+                    Height = size.Height,
+                    Diagnostics = diagnostics,
+                    Position = comfort.WindowPosition,
+                    // A remembered size may no longer fit (another monitor); one asked for on the command line is kept.
+                    KeepOnMonitor = options.Size is null,
+                });
                 phases?.Mark("window");
             }
             using var scene = GameScene.Build(new GameSceneOptions
@@ -76,6 +95,8 @@ public static class GameLauncher
                 Name = options.Scene,
                 Store = store,
                 StoreWarning = storeWarning,
+                Warnings = comfortWarnings,
+                ReducedMotion = comfort.ReducedMotion,
                 Platform = options.Platform,
                 Language = language,
                 Opener = opener,
@@ -110,6 +131,8 @@ public static class GameLauncher
             });
             host.Run(options.Frames ?? long.MaxValue, options.Screenshot);
             phases?.Mark("play");
+            // A player's window is remembered as it was left; a scripted run's is not a player's choice.
+            if (window is not null && input is null) RememberWindow(window, comfort, comfortDir, scene);
             return 0;
         }
         catch (ResourceException e)
@@ -135,6 +158,15 @@ public static class GameLauncher
                 phases.WriteTo(error);
             }
         }
+    }
+
+    static void RememberWindow(GameWindow window, ComfortSettings comfort, string directory, Scene scene)
+    {
+        var placement = window.Placement;
+        comfort.WindowSize = (Math.Clamp(placement.Width, ComfortSettings.MinSide, ComfortSettings.MaxSide),
+            Math.Clamp(placement.Height, ComfortSettings.MinSide, ComfortSettings.MaxSide));
+        comfort.WindowPosition = (placement.X, placement.Y);
+        if (comfort.Save(directory) is { } failure) scene.Log.Warn(failure);
     }
 
     /// <summary>The usage error for a scene that is not there, naming the scenes that are.</summary>

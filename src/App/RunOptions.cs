@@ -26,6 +26,11 @@ public sealed record RunOptions
     public TestOverrides Test { get; init; } = new();
     /// <summary>Screen effects put on the main camera (--effect, repeatable).</summary>
     public IReadOnlyList<string> Effects { get; init; } = [];
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+    /// <summary>The window's size asked for on the command line (--size); null opens it at the remembered size.</summary>
+    public (int Width, int Height)? Size { get; init; }
+    /// <summary>The reduced-motion switch given on the command line (remembered from then on); null keeps the remembered one.</summary>
+    public bool? ReducedMotion { get; init; }
+
+    /// <summary>The window's size when neither the command line nor an earlier run gives one.</summary>
+    public static readonly (int Width, int Height) DefaultSize = (540, 960);
 }

@@ -20,7 +20,19 @@ public sealed class WindowOptions
 
     /// <summary>Where the window's render context sends the engine's warnings; standard error when null.</summary>
     public EngineDiagnostics? Diagnostics { get; init; }
+
+    /// <summary>Where the window's top-left corner goes on the desktop; null lets the desktop choose.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>
+    /// Shrinks the window to the monitor it opens on and keeps it on a monitor, for a size and position remembered
+    /// from an earlier run (the monitors may have changed since). A size asked for outright is kept.
+    /// </summary>
+    public bool KeepOnMonitor { get; init; }
 }
+
+/// <summary>Where a window is on the desktop and how large it is, in pixels (top-left corner).</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The window, its GL context and the render context that owns what rendering keeps on it (<see cref="Graphics"/>).
@@ -53,6 +65,7 @@ public sealed class GameWindow : IDisposable
                 throw new InvalidOperationException("The window could not be opened: the window system refused it (run under xvfb-run, or use --headless).");
         }
         _open = this;
+        Place(options);
         Graphics = RenderContext.ForOpenWindow(options.Diagnostics);
         // Escape is the handheld back key, handled by the game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -71,6 +84,52 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>True once the player has asked to close the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>The window's place on the desktop and its size now.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            EnsureOpen();
+            var position = Raylib.GetWindowPosition();
+            return new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    static void Place(WindowOptions options)
+    {
+        if (options.Hidden) return;
+        int width = options.Width, height = options.Height;
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        bool knownMonitor = monitorWidth > 0 && monitorHeight > 0;
+        if (options.KeepOnMonitor && knownMonitor && (width > monitorWidth || height > monitorHeight))
+        {
+            width = Math.Min(width, monitorWidth);
+            height = Math.Min(height, monitorHeight);
+            Raylib.SetWindowSize(width, height);
+        }
+        if (options.Position is not { } position) return;
+        int x = position.X, y = position.Y;
+        if (options.KeepOnMonitor && knownMonitor)
+        {
+            // The monitor the corner lies on, else the one the window opened on: the window fits inside it.
+            for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+            {
+                var o = Raylib.GetMonitorPosition(m);
+                int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+                if (x >= o.X && x < o.X + w && y >= o.Y && y < o.Y + h)
+                {
+                    (monitor, monitorWidth, monitorHeight) = (m, w, h);
+                    break;
+                }
+            }
+            var origin = Raylib.GetMonitorPosition(monitor);
+            x = Math.Clamp(x, (int)origin.X, (int)origin.X + Math.Max(0, monitorWidth - width));
+            y = Math.Clamp(y, (int)origin.Y, (int)origin.Y + Math.Max(0, monitorHeight - height));
+        }
+        Raylib.SetWindowPosition(x, y);
+    }
 
     internal void EnsureOpen()
     {

@@ -32,6 +32,12 @@ public sealed class AppIdentity
 
     public bool IsHandheld => Platform is AppPlatform.Android or AppPlatform.IOS;
 
+    /// <summary>
+    /// The player asked for less movement on screen (the desktop's reduced-motion comfort setting): camera swings,
+    /// screen effects and animated hints hold still or show still pictures. Set by the host before the scene runs.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>True once <see cref="Quit"/> was called; the host ends the loop after the frame.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -23,6 +23,12 @@ public sealed record GameSceneOptions
     /// <summary>Why the saved progress could not be opened, warned about once the scene exists (it is shown on screen too).</summary>
     public string? StoreWarning { get; init; }
 
+    /// <summary>Other problems of the start (a damaged comfort settings file), warned about like the store's.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
+    /// <summary>The player's reduced-motion comfort setting, read by game code as <c>Scene.App.ReducedMotion</c>.</summary>
+    public bool ReducedMotion { get; init; }
+
     public AppPlatform Platform { get; init; } = AppPlatform.Desktop;
 
     /// <summary>The system language; the locale's (LC_ALL, LC_MESSAGES, LANG) when null.</summary>
@@ -86,7 +92,7 @@ public static class GameScene
     public static Scene Build(GameSceneOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var app = new AppIdentity(options.Platform, options.Language, options.Opener ?? new RecordingOpener());
+        var app = new AppIdentity(options.Platform, options.Language, options.Opener ?? new RecordingOpener()) { ReducedMotion = options.ReducedMotion };
         var scene = new Scene(new SceneServices
         {
             Store = options.Store ?? new MemoryStore(),
@@ -101,11 +107,11 @@ public static class GameScene
             if (options.ForceLog) scene.Log.Forced = true;
             if (options.LogWriter is { } logWriter) scene.Log.WriteTo(logWriter);
             else if (options.WarningWriter is { } warnings) scene.Log.Warned += warning => WriteWarning(warnings, warning);
-            if (options.StoreWarning is { } storeWarning)
+            foreach (var warning in options.StoreWarning is { } storeWarning ? options.Warnings.Prepend(storeWarning) : options.Warnings)
             {
                 // With the log going to the same writer, the app's own form of the line goes there as well.
-                if (options.LogWriter is not null && options.WarningWriter is { } writer) WriteWarning(writer, storeWarning);
-                scene.Log.Warn(storeWarning);
+                if (options.LogWriter is not null && options.WarningWriter is { } writer) WriteWarning(writer, warning);
+                scene.Log.Warn(warning);
             }
             var ads = new AdService(options.Ads ?? new AdSettings());
             ads.OverrideFromHost(options.AdFill, options.AdLatency);
