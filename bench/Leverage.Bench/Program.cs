@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && PlayModes.Contains(args[0])) return PlayBench.Run(args);
+        if (args.Length > 0 && args[0] == "grip") return GripBench.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

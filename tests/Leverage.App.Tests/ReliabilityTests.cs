@@ -199,7 +199,7 @@ public sealed partial class ReliabilityTests(Xunit.Abstractions.ITestOutputHelpe
         { "Resources/Stage/Stage5.yaml", "tag: Goal=>tag: Untagged", 5, ["Stage/Stage5.yaml", "tagged \"Goal\""] },
         { "Resources/Stage/Stage1.yaml", "tag: Player=>tag: Untagged", 0, ["Stage/Stage1.yaml", "tagged \"Player\""] },
         { "Fonts/" + Leverage.Engine.UI.FontLibrary.JapaneseFile, "half", 0, [Leverage.Engine.UI.FontLibrary.JapaneseFile, "cut short"] },
-        { "Scenes/main.yaml", "FieldOfView: 50=>FieldOfView: 1e999", 0, ["Scenes/main.yaml:8:", "'1e999' is not a finite number"] },
+        { "Scenes/main.yaml", "FieldOfView: 46.4=>FieldOfView: 1e999", 0, ["Scenes/main.yaml:8:", "'1e999' is not a finite number"] },
     };
 
     [Theory]

@@ -25,7 +25,10 @@ public sealed class GameHarness : IDisposable
     /// <param name="store">The saved progress; a new empty one when null.</param>
     /// <param name="log">Keep the log on whatever the scene's settings say.</param>
     /// <param name="window">Draw every frame into this window (the tests' GL fixture); headless when null.</param>
-    public GameHarness(AppPlatform platform = AppPlatform.Desktop, MemoryStore? store = null, bool log = true, GameWindow? window = null)
+    /// <param name="language">The system language.</param>
+    /// <param name="reducedMotion">The player's reduced-motion comfort setting.</param>
+    public GameHarness(AppPlatform platform = AppPlatform.Desktop, MemoryStore? store = null, bool log = true, GameWindow? window = null,
+        SystemLanguage language = SystemLanguage.English, bool reducedMotion = false)
     {
         Store = store ?? new MemoryStore();
         List<string>? lines = null;
@@ -33,7 +36,8 @@ public sealed class GameHarness : IDisposable
         {
             Store = Store,
             Platform = platform,
-            Language = SystemLanguage.English,
+            Language = language,
+            ReducedMotion = reducedMotion,
             Opener = Opener,
             Ads = new AdSettings { RecordCalls = true, LatencySeconds = 0.2, FillRate = 1 },
             AnalyticsDirectory = _stateDir,

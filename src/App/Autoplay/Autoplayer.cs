@@ -27,13 +27,18 @@ public sealed class Autoplayer(int workers)
     /// <summary>Runs the game failed on (an exception), with the plan that made it fail.</summary>
     public System.Collections.Concurrent.ConcurrentBag<(int Stage, Plan Plan, string Failure)> Failures { get; } = new();
 
-    /// <summary>Searches until a clear is found or <paramref name="budget"/> has passed.</summary>
-    public StageOutcome Solve(int stage, TimeSpan budget, int seed = 1)
+    /// <summary>
+    /// Searches until a clear is found or <paramref name="budget"/> has passed. With a <paramref name="prefix"/> the
+    /// search goes on from where that input leaves the character: every candidate begins with it, and backing off
+    /// never cuts into it.
+    /// </summary>
+    public StageOutcome Solve(int stage, TimeSpan budget, int seed = 1, Plan? prefix = null)
     {
         var clock = Stopwatch.StartNew();
         var random = new Random(seed * 7919 + stage);
         int attempts = 0;
-        var empty = new Plan([]);
+        var empty = prefix ?? new Plan([]);
+        int fixedHops = empty.Hops.Count;
         var first = StageRun.Play(stage, empty, settleFrames: 1);
         attempts++;
         float direction = GoalDirection(stage);
@@ -46,7 +51,7 @@ public sealed class Autoplayer(int workers)
             var candidates = new List<Plan>();
             foreach (var (plan, _) in beam)
             {
-                if (plan.Hops.Count >= MaxHops) continue;
+                if (plan.Hops.Count - fixedHops >= MaxHops) continue;
                 for (int i = 0; i < CandidatesPerPlan; i++) candidates.Add(plan.With(DrawHop(random, direction, plan)));
             }
             if (candidates.Count == 0)
@@ -92,7 +97,7 @@ public sealed class Autoplayer(int workers)
             else if (++stale >= 4)
             {
                 // No progress for a while: back off to a shorter prefix of the best plan.
-                int keep = Math.Max(0, best.Plan.Hops.Count - 1 - random.Next(3));
+                int keep = Math.Max(fixedHops, best.Plan.Hops.Count - 1 - random.Next(3));
                 var restart = new Plan(best.Plan.Hops.Take(keep).ToList());
                 next = [(restart, StageRun.Play(stage, restart, settleFrames: 1))];
                 attempts++;

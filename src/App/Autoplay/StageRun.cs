@@ -39,7 +39,7 @@ public static class StageRun
     /// Builds the scene preset to <paramref name="level"/> and runs its first frame. Each run's saved values are
     /// its own scene's, so runs on parallel workers never see each other's.
     /// </summary>
-    static (Scene Scene, GameHost Host) Begin(int level, Func<Scene, IInputSource> input)
+    public static (Scene Scene, GameHost Host) Begin(int level, Func<Scene, IInputSource> input)
     {
         var scene = BuildScene(level);
         try
@@ -58,8 +58,11 @@ public static class StageRun
     /// <summary>Where the start tap lands: empty space above the start screen's buttons.</summary>
     public static Vector2 StartTap(Scene scene) => new(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.55f);
 
-    /// <summary>Where each hop presses: the middle of the screen, clear of the "Skip" button at the top right.</summary>
-    public static Vector2 PressPoint(Scene scene) => new(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.4f);
+    /// <summary>
+    /// Where each hop presses: up in the middle of the sky, so the pad never hides the character, and clear of the
+    /// "Skip" button at the top right.
+    /// </summary>
+    public static Vector2 PressPoint(Scene scene) => new(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.7f);
 
     /// <summary>Plays <paramref name="plan"/>; a run the game fails on (an exception) comes back as not cleared with the failure.</summary>
     public static RunResult Play(int level, Plan plan, int settleFrames = SettleFrames)

@@ -23,15 +23,76 @@ public static class AutoplayCommand
         var outDir = new Option<string?>("--out") { Description = "Folder for the found inputs (default: assets/solutions)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the search's random draws.", DefaultValueFactory = _ => 1 };
         var soak = new Option<int?>("--soak") { Description = "Instead of searching, play N levels in a row in one session with the saved solutions and check that nothing leaks." };
+        var trapCheck = new Option<bool>("--trap-check") { Description = "Instead of saving solutions, look for states a stage cannot be left from: random play to a rest, then a search for the goal from there." };
+        var states = new Option<int>("--states") { Description = "Resting states tried per stage by --trap-check.", DefaultValueFactory = _ => 20 };
+        var stateBudget = new Option<double>("--state-budget") { Description = "Seconds of search from each state of --trap-check.", DefaultValueFactory = _ => 30 };
         var command = new Command("autoplay", "Search an input that clears each stage, and save it as an input script.")
         {
-            from, to, budget, workers, outDir, seed, soak,
+            from, to, budget, workers, outDir, seed, soak, trapCheck, states, stateBudget,
         };
         command.SetAction(parse => parse.GetValue(soak) is { } levels
             ? Soak(levels, parse.GetValue(outDir), output, error)
-            : Run(parse.GetValue(from), parse.GetValue(to), TimeSpan.FromSeconds(parse.GetValue(budget)),
-                parse.GetValue(workers), parse.GetValue(outDir), parse.GetValue(seed), output, error));
+            : parse.GetValue(trapCheck)
+                ? Traps(parse.GetValue(from), parse.GetValue(to), parse.GetValue(states), TimeSpan.FromSeconds(parse.GetValue(stateBudget)),
+                    parse.GetValue(workers), parse.GetValue(seed), output, error)
+                : Run(parse.GetValue(from), parse.GetValue(to), TimeSpan.FromSeconds(parse.GetValue(budget)),
+                    parse.GetValue(workers), parse.GetValue(outDir), parse.GetValue(seed), output, error));
         return command;
+    }
+
+    /// <summary>
+    /// The trap check (see <see cref="TrapCheck"/>): a line per state tried, a table per stage, the input of every
+    /// trap found as a script to replay. Exit status 0 when no trap was found, 1 otherwise.
+    /// </summary>
+    public static int Traps(int from, int to, int states, TimeSpan budget, int workers, int seed, TextWriter output, TextWriter error)
+    {
+        string? usage = from < 1 ? $"--from takes a stage of 1 or more, not {from}."
+            : to < from ? $"--to ({to}) comes before --from ({from})."
+            : states is < 1 or > 1000 ? $"--states takes 1 to 1000, not {states}."
+            : !(budget > TimeSpan.Zero && budget <= TimeSpan.FromHours(1)) ? $"--state-budget takes seconds above 0 and at most 3600, not {budget.TotalSeconds.ToString(CultureInfo.InvariantCulture)}."
+            : workers is < 1 or > 256 ? $"--workers takes 1 to 256, not {workers}."
+            : null;
+        if (usage is not null)
+        {
+            error.WriteLine($"leverage: {usage}");
+            return 2;
+        }
+        var player = new Autoplayer(workers);
+        var check = new TrapCheck(player);
+        var results = new List<StageTraps>();
+        var total = Stopwatch.StartNew();
+        for (int stage = from; stage <= to; stage++)
+        {
+            var result = check.Check(stage, states, budget, seed, s =>
+            {
+                string where = string.Create(CultureInfo.InvariantCulture, $"stage {s.Stage}: resting at ({s.Rest.X:0.00}, {s.Rest.Y:0.00}) after {s.RandomPlay.Hops.Count} random hops: ");
+                string what = s.Escaped
+                    ? string.Create(CultureInfo.InvariantCulture, $"goal reached with {s.Hops} more hops in {s.SearchTime.TotalSeconds:0.0} s")
+                    : string.Create(CultureInfo.InvariantCulture, $"TRAPPED, no way found in {s.SearchTime.TotalSeconds:0.0} s");
+                output.WriteLine(where + what);
+            });
+            results.Add(result);
+        }
+        output.WriteLine();
+        output.WriteLine("stage  states  traps  longest escape search (s)");
+        foreach (var r in results)
+        {
+            var escapes = r.States.Where(s => s.Escaped).Select(s => s.SearchTime.TotalSeconds).DefaultIfEmpty(0).Max();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Stage,5}  {r.States.Count,6}  {r.Traps.Count(),5}  {escapes,25:0.0}"));
+        }
+        using (var scene = StageRun.BuildScene(1))
+        {
+            foreach (var trap in results.SelectMany(r => r.Traps))
+            {
+                output.WriteLine();
+                output.WriteLine(trap.RandomPlay.ToScript(StageRun.StartTap(scene), StageRun.PressPoint(scene),
+                    [string.Create(CultureInfo.InvariantCulture, $"Trap on stage {trap.Stage}: the character rests at ({trap.Rest.X:0.00}, {trap.Rest.Y:0.00}) at frame {trap.RandomPlay.EndFrame}; replay with --level {trap.Stage}")]).TrimEnd());
+            }
+        }
+        int traps = results.Sum(r => r.Traps.Count());
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{results.Count} stages checked, {results.Sum(r => r.States.Count)} states tried, {traps} traps found, in {total.Elapsed.TotalSeconds:0} s."));
+        return traps == 0 ? 0 : 1;
     }
 
     public static int Run(int from, int to, TimeSpan budget, int workers, string? outDir, int seed, TextWriter output, TextWriter error)
