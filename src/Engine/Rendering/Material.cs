@@ -248,7 +248,7 @@ public sealed class Material
         {
             int id = _ids[i];
             // Blits give every material its source, whether its shader samples it or not.
-            if (id == MainTexId || ShaderReads(id) || shader.TryGetDefault(id, out _)) continue;
+            if (id == MainTexId || ShaderReads(id) || shader.TryGetDefault(id, out _) || shader.Declares(id)) continue;
             graphics.Diagnostics.Warn($"Material \"{Name}\" sets \"{PropertyIds.NameOf(id)}\", which shader \"{shader.Name}\" does not read; the value has no effect.");
         }
     }

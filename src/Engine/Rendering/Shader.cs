@@ -48,7 +48,7 @@ public enum DepthTest
 /// Shaders belong to one render context: find them with <see cref="RenderContext.FindShader"/>
 /// (<c>Scene.Graphics.FindShader("Hidden/BlitCopy")</c>).
 /// </remarks>
-public sealed class Shader
+public sealed partial class Shader
 {
     readonly RenderContext _context;
     readonly PassSource[] _sources;
@@ -107,6 +107,32 @@ public sealed class Shader
     public string GetTag(string key) => _tags.TryGetValue(key, out var v) ? v : "";
 
     internal bool TryGetDefault(int id, out PropertyValue value) => _defaults.TryGetValue(id, out value);
+
+    HashSet<int>? _declared;
+
+    /// <summary>
+    /// True when a pass's source declares a uniform of that name, used or not. The driver drops a declared uniform
+    /// that no code reads; declaring it says the shader knows the value and chose not to use it (an effect whose
+    /// shaders may use one of two forms of the same value), which is not the misspelling a material is warned of.
+    /// </summary>
+    internal bool Declares(int id)
+    {
+        if (_declared is null)
+        {
+            var declared = new HashSet<int>();
+            foreach (var pass in _sources)
+            {
+                foreach (System.Text.RegularExpressions.Match m in UniformDeclaration().Matches(pass.Vertex.Text)) declared.Add(PropertyIds.Get(m.Groups[1].Value));
+                foreach (System.Text.RegularExpressions.Match m in UniformDeclaration().Matches(pass.Fragment.Text)) declared.Add(PropertyIds.Get(m.Groups[1].Value));
+            }
+            _declared = declared;
+        }
+        return _declared.Contains(id);
+    }
+
+    // "uniform vec4 _Name;", "uniform sampler2D _Tex;", "uniform float _Weights[4];" (precision qualifiers allowed).
+    [System.Text.RegularExpressions.GeneratedRegex(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?\w+\s+(\w+)\s*(?:\[[^\]]*\])?\s*;")]
+    private static partial System.Text.RegularExpressions.Regex UniformDeclaration();
 
     internal ShaderPass? GetPass(int index)
     {

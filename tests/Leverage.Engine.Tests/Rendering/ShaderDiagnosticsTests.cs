@@ -124,10 +124,13 @@ public sealed class ShaderDiagnosticsTests : IDisposable
     {
         string name = "Test/Tinted-" + Guid.NewGuid().ToString("N");
         var shader = _g.ShaderFromSource(name, "default._Declared = 1",
-            (null, "uniform sampler2D _MainTex; uniform vec4 _Tint; in vec2 fragTexCoord; out vec4 finalColor; void main() { finalColor = texture(_MainTex, fragTexCoord) * _Tint; }"));
+            // _Turn is declared and never read (the driver drops it): the shader knows the value and chose not to use it.
+            (null, "uniform sampler2D _MainTex; uniform vec4 _Tint; uniform mat4 _Turn; uniform float _Spread[3]; in vec2 fragTexCoord; out vec4 finalColor; void main() { finalColor = texture(_MainTex, fragTexCoord) * _Tint; }"));
         var material = new Material(shader);
         material.SetColor("_Tint", Color.White);
         material.SetFloat("_Declared", 2f);
+        material.SetMatrix("_Turn", Matrix4x4.Identity);
+        material.SetFloat("_Spread", 1f);
         material.SetFloat("_Tnit", 1f);
         BlitTwice(material);
         Assert.Equal(["_Tnit"], Named(name));
