@@ -116,6 +116,7 @@ public sealed class Material
 
     void Set(int id, in PropertyValue value)
     {
+        if (_shader?.Graphics is { Trace: { } trace, TracePaused: false }) trace.Add(new MaterialValueSet(this, PropertyIds.NameOf(id), RenderTrace.Box(value)));
         for (int i = 0; i < _ids.Count; i++)
         {
             if (_ids[i] != id) continue;

@@ -187,6 +187,12 @@ public sealed partial class RenderContext
     public void Blit(Texture? source, RenderTexture? destination, Material? material = null, int pass = -1)
     {
         destination ??= Screen;
+        Trace?.Add(new BlitRecorded(source, source?.Width ?? 0, source?.Height ?? 0, destination, destination.Width, destination.Height, material, pass));
+        BlitCore(source, destination, material, pass);
+    }
+
+    void BlitCore(Texture? source, RenderTexture destination, Material? material, int pass)
+    {
         if (!HasGl) return;
         if (source is RenderTexture { IsScreen: true }) throw new ArgumentException("The screen cannot be a blit source; copy a camera's image instead.", nameof(source));
         if (material is not null && !CanBlitWith(material, pass))
@@ -206,13 +212,19 @@ public sealed partial class RenderContext
             // Reading and writing one texture is undefined in GL: go through a copy.
             var rt = (RenderTexture)source;
             var tmp = GetTemporary(rt.Width, rt.Height, 0, rt.Format);
-            Blit(source, tmp, null, -1);
-            Blit(tmp, destination, material, pass);
+            BlitCore(source, tmp, null, -1);
+            BlitCore(tmp, destination, material, pass);
             ReleaseTemporary(tmp);
             return;
         }
         var mat = material ?? CopyMaterial;
-        if (source is not null) mat.SetTexture(MainTexId, source);
+        if (source is not null)
+        {
+            // The engine's own hand-over of the source, not a value the caller set.
+            TracePaused = true;
+            mat.SetTexture(MainTexId, source);
+            TracePaused = false;
+        }
         SetRenderTarget(destination);
         int first = pass < 0 ? 0 : pass, last = pass < 0 ? mat.PassCount - 1 : pass;
         for (int p = first; p <= last; p++)

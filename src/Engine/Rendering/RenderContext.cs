@@ -69,6 +69,11 @@ public sealed partial class RenderContext : IDisposable
     /// </summary>
     public EngineDiagnostics Diagnostics { get; }
 
+    /// <summary>Records the values set on this context's materials and the blits asked of it, while set (tools and tests).</summary>
+    public RenderTrace? Trace { get; set; }
+
+    internal bool TracePaused { get; private set; }
+
     /// <summary>Counts of the GPU resources this context holds, and the draw calls of its last rendered frame.</summary>
     public RenderStats Stats { get; } = new();
 

@@ -90,8 +90,17 @@ public sealed class EffectRig : IDisposable
     /// <summary>Largest per-channel difference between two colours (alpha ignored).</summary>
     public static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 
+    /// <summary>Starts recording what the effects set and blit in this scene's render context (until the rig is disposed).</summary>
+    public RenderTrace Trace()
+    {
+        var trace = new RenderTrace();
+        Scene.Graphics.Trace = trace;
+        return trace;
+    }
+
     public void Dispose()
     {
+        Scene.Graphics.Trace = null;
         foreach (var rt in _textures) rt.Release();
         Scene.Dispose();
     }
