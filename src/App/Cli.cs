@@ -213,6 +213,7 @@ public static class Cli
         root.Add(AnalyticsCommand.Build(dataDir, output, error));
         root.Add(AutoplayCommand.Build(output, error));
         root.Add(CaptureCommand.Build(output, error));
+        root.Add(EffectsCommand.Build(output, error));
         root.Validators.Add(r =>
         {
             // Reading the value of "--screenshot" given without one throws; its tokens tell the same safely.
