@@ -22,8 +22,9 @@ public partial class SystemFunc
     /// The half screen is measured in screen pixels and turned into the element's local units, so it is half the
     /// screen under any canvas scale. An element deactivated by others ends the routine at the next resume with its
     /// designed values back; a destroyed one ends it untouched; stopped from outside, the element stays as the last
-    /// frame left it. The fade collects the widgets active when it starts: on an element inactive at the start it
-    /// has none and the element just shows. An undefined type ends at once without activating the element.
+    /// frame left it. The fade collects the widgets of the element and of its descendants switched on under it, so
+    /// that it also fades in an element hidden at the start. An undefined type ends at once without activating the
+    /// element.
     /// </remarks>
     public static IEnumerator UiActivate(SceneObject target, bool query, UiActivateType activateType)
     {

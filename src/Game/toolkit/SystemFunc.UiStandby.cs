@@ -190,7 +190,11 @@ public partial class SystemFunc
         return a is { } alpha ? rgb + Byte(alpha).ToString("X2", CultureInfo.InvariantCulture) : rgb;
     }
 
-    /// <summary>The image and text widgets of an element and its active descendants with their alphas at the start.</summary>
+    /// <summary>
+    /// The image and text widgets of an element and of its descendants that are switched on under it, with their
+    /// alphas at the start: on an active element, exactly those active in the hierarchy; on a hidden one, those
+    /// that will show once it is shown, so that a fade can bring a hidden panel in.
+    /// </summary>
     sealed class FadeSet
     {
         readonly List<Image> _images = new();
@@ -200,12 +204,20 @@ public partial class SystemFunc
 
         public FadeSet(SceneObject target)
         {
-            target.GetComponentsInChildren(_images);
-            target.GetComponentsInChildren(_texts);
+            Collect(target);
             _imageAlphas = new float[_images.Count];
             for (int i = 0; i < _images.Count; i++) _imageAlphas[i] = _images[i].Color.A;
             _textAlphas = new float[_texts.Count];
             for (int i = 0; i < _texts.Count; i++) _textAlphas[i] = _texts[i].Color.A;
+        }
+
+        void Collect(SceneObject obj)
+        {
+            obj.GetComponents(_images);
+            obj.GetComponents(_texts);
+            var children = obj.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].IsAlive && children[i].ActiveSelf) Collect(children[i]);
         }
 
         /// <summary>Every widget's alpha becomes its recorded alpha times <paramref name="factor"/>; red, green and blue stay.</summary>

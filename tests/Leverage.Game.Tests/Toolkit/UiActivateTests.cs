@@ -84,8 +84,7 @@ public sealed class UiActivateTests : IDisposable
         UiActivateType type, float awayX, float awayY, float goneX, float goneY)
     {
         var appearing = Panel();
-        // A hidden panel is shown by the appearance; the fade starts on a shown one (it fades the widgets it finds).
-        if (type != UiActivateType.Transparent) appearing.SetActive(false);
+        appearing.SetActive(false); // the appearance shows it
         var (first, last, frames) = Run(appearing, true, type);
         Assert.Equal($"UiActivate(Panel (SceneObject), True, {type})", _rig.Lines.First(l => l.StartsWith("UiActivate(", StringComparison.Ordinal)));
         Near(new(awayX, awayY), first, 1e-3f);
@@ -173,5 +172,27 @@ public sealed class UiActivateTests : IDisposable
         Assert.True(_rig.Start(UiActivate(hidden, true, (UiActivateType)10)).IsDone);
         Assert.Equal("UiActivate(Panel (SceneObject), True, 10)", _rig.Lines[^1]);
         Assert.False(hidden.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_fade_brings_in_the_widgets_switched_on_under_a_hidden_panel_and_leaves_hidden_ones_alone()
+    {
+        var panel = Panel();
+        var caption = _rig.Make("Caption", panel).AddComponent<Text>();
+        caption.Color = caption.Color.WithAlpha(0.9f);
+        var hint = _rig.Make("Hint", panel);
+        var hintText = hint.AddComponent<Text>();
+        hint.SetActive(false);
+        panel.SetActive(false);
+        _rig.Start(UiActivate(panel, true, UiActivateType.Transparent));
+        Assert.Equal(0f, panel.GetComponent<Image>()!.Color.A);
+        Assert.Equal(0f, caption.Color.A);
+        Assert.Equal(1f, hintText.Color.A); // switched off under the panel: not part of the fade
+        _rig.Frames(30);
+        Assert.Equal(Alpha * 0.5f, panel.GetComponent<Image>()!.Color.A, 2);
+        Assert.Equal(0.45f, caption.Color.A, 2);
+        _rig.Frames(32);
+        Assert.Equal(Alpha, panel.GetComponent<Image>()!.Color.A);
+        Assert.Equal(0.9f, caption.Color.A);
     }
 }
