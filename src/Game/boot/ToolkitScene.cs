@@ -13,7 +13,7 @@ namespace Leverage.Game.Boot;
 /// labelled example, so that a developer can see what each type does before using it. From the top: the object
 /// idle motions, the scale in and out, a Bézier path with its control points and a dissolve in 3D; the five UI
 /// idle types; the ten UI appear types (the four slides take turns, since each crosses half the screen); the
-/// timed value changes. A press anywhere shakes the camera.
+/// timed value changes. A press anywhere shakes the camera, unless the player asked for reduced motion.
 /// </summary>
 /// <remarks>
 /// The layout is made in canvas units for a 540 × 960 portrait screen, in a column centred on any window
@@ -75,7 +75,6 @@ public static class ToolkitScene
         layout.camera = camera;
         layout.canvas = canvas;
         layout.unitsPerWorld = UnitsPerWorld;
-        canvasObject.AddComponent<ShakeOnPress>();
 
         Label(canvasObject, "Title", "Motion toolkit", new Vector2(0f, 452f), 26, Ink, bold: true);
         Label(canvasObject, "Objects", "ObjectStandby · ObjectActivate · MovePosition · ChangeShader(Dissolve)", new Vector2(0f, 418f), 14, Muted);
@@ -86,7 +85,8 @@ public static class ToolkitScene
         BuildUiAppear(canvasObject, layout, top: -86f);
         Label(canvasObject, "Changes", "GageChange · BarChange · TextColoring · ImageColoring · LightVariation", new Vector2(0f, -302f), 13, Muted);
         BuildValueChanges(canvasObject, layout, sun, top: -316f);
-        Label(canvasObject, "Footer", "Press anywhere: SwingCamera(0.3, 0.6)", new Vector2(0f, -446f), 14, Muted);
+        var footer = Label(canvasObject, "Footer", "Press anywhere: SwingCamera(0.3, 0.6)", new Vector2(0f, -446f), 14, Muted);
+        canvasObject.AddComponent<ShakeOnPress>().footer = footer;
         layout.Fit();
     }
 

@@ -186,17 +186,27 @@ public sealed class LightMeter : Component
     protected override void Frame() => fill.FillAmount = (light.Intensity - 0.5f) / 0.6f;
 }
 
-/// <summary>A press anywhere shakes the main camera with <see cref="SystemFunc.SwingCamera"/>, unless motion is to be reduced.</summary>
+/// <summary>
+/// A press anywhere shakes the main camera with <see cref="SystemFunc.SwingCamera"/>, unless the player asked for
+/// reduced motion (<c>--reduced-motion on</c>): then the press does nothing and the footer says so.
+/// </summary>
 public sealed class ShakeOnPress : Component
 {
-    public bool reducedMotion;
+    public Leverage.Engine.UI.Text footer = null!;
 
     Leverage.Engine.Routines.Routine? _shake;
+    bool? _shownReduced;
 
     protected override void Frame()
     {
+        bool reduced = Scene.App.ReducedMotion;
+        if (_shownReduced != reduced)
+        {
+            _shownReduced = reduced;
+            footer.Value = reduced ? "Reduced motion is on: no camera shake" : "Press anywhere: SwingCamera(0.3, 0.6)";
+        }
         // One shake at a time: a second one would record the shaken position as the place to return to.
-        if (reducedMotion || !Scene.Input.PointerPressed || _shake is { IsDone: false }) return;
+        if (reduced || !Scene.Input.PointerPressed || _shake is { IsDone: false }) return;
         _shake = StartRoutine(SystemFunc.SwingCamera(0.3f, 0.6f));
     }
 }

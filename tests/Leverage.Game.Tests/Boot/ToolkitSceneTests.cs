@@ -1,5 +1,8 @@
+using System.Numerics;
 using Leverage.Engine.Hosting;
+using Leverage.Engine.Input;
 using Leverage.Engine.Scenes;
+using Leverage.Engine.UI;
 using Leverage.Game.Boot;
 
 namespace Leverage.Game.Tests.Boot;
@@ -9,13 +12,14 @@ public sealed class ToolkitSceneTests : IDisposable
     readonly Scene _scene = new();
     readonly List<string> _lines;
     readonly GameHost _host;
+    readonly PointerDriver _pointer = new(new Vector2(270, 480));
 
     public ToolkitSceneTests()
     {
         _lines = _scene.Log.Capture();
         _scene.Log.Enabled = true;
         SceneCatalog.Build(_scene, "toolkit");
-        _host = new GameHost(_scene);
+        _host = new GameHost(_scene, _pointer);
     }
 
     public void Dispose() => _scene.Dispose();
@@ -57,5 +61,29 @@ public sealed class ToolkitSceneTests : IDisposable
         }
         Assert.True(hiddenAt[4].Select(f => (int)((f / 60f - 0.5f) / 4.4f)).Distinct().Count() >= 4);
         Assert.DoesNotContain(_lines, l => l.StartsWith("Warning:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_shakes_the_camera_unless_motion_is_to_be_reduced(bool reduced)
+    {
+        _scene.App.ReducedMotion = reduced;
+        _host.Run(3);
+        var camera = _scene.Find("Main Camera")!;
+        var home = camera.Transform.Position;
+        _pointer.Press(new Vector2(270, 300));
+        _host.RunFrame();
+        _pointer.Release();
+        float farthest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            _host.RunFrame();
+            farthest = MathF.Max(farthest, Vector3.Distance(home, camera.Transform.Position));
+        }
+        Assert.Equal(!reduced, farthest > 0.01f);
+        Assert.Equal(home, camera.Transform.Position);
+        Assert.Equal(reduced ? "Reduced motion is on: no camera shake" : "Press anywhere: SwingCamera(0.3, 0.6)",
+            _scene.Find("Canvas/Footer")!.GetComponent<Text>()!.Value);
     }
 }
