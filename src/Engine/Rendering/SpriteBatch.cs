@@ -26,9 +26,9 @@ public enum ScreenOrigin
 /// <c>pass.Graphics.Sprites</c>). It makes its GL objects on its first draw and frees them with the context. In a
 /// context without GL every pass draws nothing.</para>
 /// <para>The texture of a draw is its shader's <c>_MainTex</c> (with <c>_MainTex_TexelSize</c>), whatever the
-/// material itself holds there; no texture means the context's <see cref="RenderContext.WhiteTexture"/>. Vertices carry a position, a texture
-/// coordinate and a colour (<c>vertexPosition</c>, <c>vertexTexCoord</c>, <c>vertexColor</c>); <c>mvp</c> maps them
-/// to clip space. Without a material the batch draws with <see cref="DefaultMaterial"/>: the texture times the
+/// material itself holds there; no texture means the context's <see cref="RenderContext.WhiteTexture"/>. Vertices
+/// carry a position, a texture coordinate and a colour (<c>vertexPosition</c>, <c>vertexTexCoord</c>,
+/// <c>vertexColor</c>); <c>mvp</c> maps them to clip space. Without a material the batch draws with <see cref="DefaultMaterial"/>: the texture times the
 /// vertex colour, alpha blended. In screen space the pass's own depth and culling settings are ignored (nothing is
 /// depth tested or culled, as for a blit); in world space they hold, as for any renderer.</para>
 /// <para>State changes happen in one place: each flush sets the material's pass state, and <see cref="End"/>
