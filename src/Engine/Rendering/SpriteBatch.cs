@@ -78,6 +78,8 @@ public sealed partial class SpriteBatch
     Material? _default;
     Material? _material;
     Texture? _texture;
+    // Runs of one texture in the gathered vertices: where each starts and its texture.
+    readonly List<(int Start, Texture? Texture)> _runs = new();
     PassBlend? _blend;
     int _mode = GlNative.Triangles;
 
@@ -292,13 +294,20 @@ public sealed partial class SpriteBatch
 
     // Gathering and drawing -------------------------------------------------------------------------------
 
-    /// <summary>Room for <paramref name="n"/> vertices of one draw state; flushes first when the state changes.</summary>
+    /// <summary>
+    /// Room for <paramref name="n"/> vertices. A new texture starts a new run of the same upload; a new primitive
+    /// kind (triangles, lines) flushes first.
+    /// </summary>
     Span<MeshVertex> Reserve(Texture? texture, int mode, int n)
     {
         RequireDrawing();
-        if (_count > 0 && (!ReferenceEquals(texture, _texture) || mode != _mode)) Flush();
-        _texture = texture;
+        if (_count > 0 && mode != _mode) Flush();
         _mode = mode;
+        if (_runs.Count == 0 || !ReferenceEquals(texture, _texture))
+        {
+            _runs.Add((_count, texture));
+            _texture = texture;
+        }
         if (_count + n > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + n));
         var span = _vertices.AsSpan(_count, n);
         _count += n;
@@ -310,30 +319,44 @@ public sealed partial class SpriteBatch
         if (!_drawing) throw new InvalidOperationException("The sprite batch draws only between BeginScreen or BeginWorld and End.");
     }
 
-    /// <summary>Hands what was gathered to GL: one draw per pass of the material.</summary>
+    /// <summary>Hands what was gathered to GL in one upload: per run of one texture, one draw per pass of the material.</summary>
     void Flush()
     {
         if (_count == 0) return;
         int count = _count;
         _count = 0;
-        if (!_graphics.HasGl) return;
-        var material = _material ?? DefaultMaterial;
-        if (!material.IsAlive || material.Shader is not { } shader) return;
-        Upload(count);
-        var texture = _texture is { GlId: not 0 } t ? t : _graphics.WhiteTexture;
-        for (int p = 0; p < material.PassCount; p++)
+        _texture = null;
+        try
         {
-            var pass = shader.GetPass(p);
-            if (pass is null) continue;
-            pass.ApplyState(blit: _screen, flipCulling: false);
-            if (_blend is { } blend) ApplyBlend(blend);
-            pass.Apply(material, MainTexId, texture);
-            pass.SetMatrices(Matrix4x4.Identity, _view, _projection, _viewProjection);
-            _graphics.CurrentPass = pass;
-            GlNative.BindVertexArray(_vao);
-            GlNative.DrawArrays(_mode, 0, count);
-            GlNative.BindVertexArray(0);
-            _graphics.Stats.DrawCalls++;
+            if (!_graphics.HasGl) return;
+            var material = _material ?? DefaultMaterial;
+            if (!material.IsAlive || material.Shader is not { } shader) return;
+            Upload(count);
+            for (int r = 0; r < _runs.Count; r++)
+            {
+                var (start, runTexture) = _runs[r];
+                int end = r + 1 < _runs.Count ? _runs[r + 1].Start : count;
+                var texture = runTexture is { GlId: not 0 } t ? t : _graphics.WhiteTexture;
+                for (int p = 0; p < material.PassCount; p++)
+                {
+                    var pass = shader.GetPass(p);
+                    if (pass is null) continue;
+                    pass.ApplyState(blit: _screen, flipCulling: false);
+                    if (_blend is { } blend) ApplyBlend(blend);
+                    pass.Apply(material, MainTexId, texture);
+                    pass.SetMatrices(Matrix4x4.Identity, _view, _projection, _viewProjection);
+                    _graphics.CurrentPass = pass;
+                    // Bound last: a change of raylib's blend mode draws raylib's own batch, which unbinds it.
+                    GlNative.BindVertexArray(_vao);
+                    GlNative.DrawArrays(_mode, start, end - start);
+                    GlNative.BindVertexArray(0);
+                    _graphics.Stats.DrawCalls++;
+                }
+            }
+        }
+        finally
+        {
+            _runs.Clear();
         }
     }
 
@@ -391,6 +414,7 @@ public sealed partial class SpriteBatch
     {
         _drawing = false;
         _count = 0;
+        _runs.Clear();
         if (_vao != 0 && _graphics.HasGl)
         {
             GlNative.DeleteBuffer(_vbo);
