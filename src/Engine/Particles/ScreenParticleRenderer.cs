@@ -35,6 +35,12 @@ public sealed class ScreenParticleRenderer : Component
     /// <summary>Lower draws first among screen particle renderers of one pass.</summary>
     public int SortingOrder;
 
+    /// <summary>
+    /// The material the sprites draw with; null for the sprite batch's default (sprite times particle colour). Its
+    /// shader gets the sprite as <c>_MainTex</c> and the particle colours as vertex colours.
+    /// </summary>
+    public Material? Material;
+
     public ParticleSystem? System => _system is { State: not ComponentState.Destroyed } s ? s : _system = GetComponent<ParticleSystem>();
 
     protected override void Enabled()
@@ -56,6 +62,7 @@ public sealed class ScreenParticleRenderer : Component
         var texture = sprites.Get(batch.Graphics, Sprite);
         Vector3 scale = Transform.LossyScale;
         float unit = MathF.Abs(scale.X);
+        batch.Material = Material is { IsAlive: true } material ? material : null;
         batch.Blend = Additive ? PassBlend.Additive : null;
         foreach (ref readonly var p in system.Particles)
         {
@@ -93,6 +100,7 @@ public sealed class ScreenParticleRenderer : Component
                 system.ColorOf(p));
         }
         batch.Blend = null;
+        batch.Material = null;
     }
 }
 

@@ -42,6 +42,46 @@ public sealed class ParticleMaterialTests(GlFixture gl)
         }
     }
 
+    [Fact]
+    public void Sprites_on_the_screen_draw_with_their_material()
+    {
+        using var t = new TestScene(graphics: _gl.Graphics);
+        t.Scene.RenderingEnabled = true;
+        t.Scene.Screen.Resize(GlFixture.Width, GlFixture.Height);
+        var obj = t.Make("Confetti");
+        obj.Transform.Position = new Vector3(80, 60, 0);
+        var ps = new ParticleSystem();
+        ps.Main.PlayOnStart = false;
+        ps.Main.Loop = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = 20f;
+        ps.Main.StartLifetime = 5f;
+        ps.Main.StartColor = new EColor(1, 0, 0);
+        ps.Shape.Enabled = false;
+        ps.Emission.SetBursts(new ParticleBurst(0f, 1));
+        obj.AddComponent(ps);
+        var renderer = obj.AddComponent<ScreenParticleRenderer>();
+        renderer.Sprite = ParticleSprite.Square;
+        var material = MaterialFor("own shader");
+        renderer.Material = material;
+        ps.Play();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        t.Frames(1);
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.EndDrawing();
+        try
+        {
+            var c = Raylib_cs.Raylib.GetImageColor(image, 80, GlFixture.Height - 1 - 60);
+            Assert.True(c.B > 200 && c.R < 50, $"the sprite is {c.R},{c.G},{c.B}: blue from its material, not its own red");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            material.Destroy();
+        }
+    }
+
     [Theory]
     [InlineData("own shader", 0, 0, 255)]
     [InlineData("tinted shader", 0, 255, 0)]
