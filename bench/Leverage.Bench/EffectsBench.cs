@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Globalization;
+using Leverage.Engine.Hosting;
+using Leverage.Engine.Rendering;
+using Leverage.Engine.Scenes;
+using Leverage.Game.Boot;
+
+namespace Leverage.Bench;
+
+/// <summary>
+/// <c>effects [W H]</c>: the screen effects on the gallery's image at W×H (default 1080×1920), each against a plain
+/// pass-through copy of the same image measured in the same run. The gallery camera renders once into an off-screen
+/// target of that size (a small hidden window is enough: nothing of this size goes to the screen); then each
+/// effect's image step runs alone, bounded by a wait for the GPU, warmed up, then timed over many repeats, with the
+/// managed bytes it allocates and the temporary textures it leaves. By hand rather than BenchmarkDotNet: it needs
+/// the process's one window.
+/// </summary>
+public static class EffectsBench
+{
+    const int Warmup = 5, Repeats = 30;
+
+    public static int Run(string[] args)
+    {
+        int w = args.Length > 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1080;
+        int h = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1920;
+        using var window = new GameWindow(new WindowOptions { Width = 320, Height = 320, Hidden = true });
+        using var scene = new Scene(new Engine.Platform.SceneServices { Graphics = window.Graphics });
+        var g = scene.Graphics;
+        EffectsGallery.Build(scene);
+        var host = new GameHost(scene, new HostOptions { FixedDelta = 1.0 / 60.0 });
+        var camera = scene.FindSystem<RenderSystem>()!.MainCamera!;
+        var image = new RenderTexture(w, h, 24);
+        var destination = new RenderTexture(w, h, 0);
+        camera.Target = image;
+        // Let the gallery settle (effects find their materials, the pool fills), then keep the camera's image.
+        scene.RenderingEnabled = true;
+        host.Run(3);
+        var gallery = scene.FindFirst<EffectGallery>()!;
+        var effects = gallery.Effects;
+
+        double copy = Time(() => g.Copy(image, destination), g, out long copyBytes, out int copyLeft);
+        Console.WriteLine($"screen effects on the gallery's image at {w}x{h}, each against a pass-through copy measured in the same run");
+        Console.WriteLine("effect\tms\tratio to copy\tbytes per frame\ttemporaries left");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass-through copy\t{copy:0.00}\t1.00\t{copyBytes}\t{copyLeft}"));
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var effect = effects[i];
+            effect.IsEnabled = true;
+            double ms = Time(() => ImageEffects.Run(effect, image, destination), g, out long bytes, out int left);
+            effect.IsEnabled = false;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{effect.GetType().Name}\t{ms:0.00}\t{ms / copy:0.00}\t{bytes}\t{left}"));
+        }
+        image.Release();
+        destination.Release();
+        return 0;
+    }
+
+    /// <summary>Median milliseconds of one call finished on the GPU; managed bytes and temporaries left per call after warm-up.</summary>
+    static double Time(Action step, RenderContext g, out long bytesPerCall, out int temporariesLeft)
+    {
+        for (int i = 0; i < Warmup; i++) step();
+        g.Finish();
+        var times = new double[Repeats];
+        int before = g.Stats.TemporaryRenderTexturesInUse;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Repeats; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            step();
+            g.Finish();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        bytesPerCall = (GC.GetAllocatedBytesForCurrentThread() - bytes) / Repeats;
+        temporariesLeft = g.Stats.TemporaryRenderTexturesInUse - before;
+        Array.Sort(times);
+        return times[Repeats / 2];
+    }
+}
