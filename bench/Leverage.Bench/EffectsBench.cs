@@ -11,13 +11,14 @@ namespace Leverage.Bench;
 /// <c>effects [W H]</c>: the screen effects on the gallery's image at W×H (default 1080×1920), each against a plain
 /// pass-through copy of the same image measured in the same run. The gallery camera renders once into an off-screen
 /// target of that size (a small hidden window is enough: nothing of this size goes to the screen); then each
-/// effect's image step runs alone, bounded by a wait for the GPU, warmed up, then timed over many repeats, with the
-/// managed bytes it allocates and the temporary textures it leaves. By hand rather than BenchmarkDotNet: it needs
-/// the process's one window.
+/// effect's image step runs alone, bounded by a wait for the GPU, warmed up, then timed in rounds that alternate
+/// with the copy, so each ratio compares two measurements taken moments apart (the machine is shared); the median
+/// ratio of the rounds is printed, with the managed bytes the effect allocates and the temporary textures it
+/// leaves. By hand rather than BenchmarkDotNet: it needs the process's one window.
 /// </summary>
 public static class EffectsBench
 {
-    const int Warmup = 5, Repeats = 30;
+    const int Warmup = 5, Repeats = 9, Rounds = 7;
 
     public static int Run(string[] args)
     {
@@ -38,18 +39,30 @@ public static class EffectsBench
         var gallery = scene.FindFirst<EffectGallery>()!;
         var effects = gallery.Effects;
 
-        double copy = Time(() => g.Copy(image, destination), g, out long copyBytes, out int copyLeft);
-        Console.WriteLine($"screen effects on the gallery's image at {w}x{h}, each against a pass-through copy measured in the same run");
+        Console.WriteLine($"screen effects on the gallery's image at {w}x{h}, each against a pass-through copy measured in alternating rounds");
         Console.WriteLine("effect\tms\tratio to copy\tbytes per frame\ttemporaries left");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass-through copy\t{copy:0.00}\t1.00\t{copyBytes}\t{copyLeft}"));
+        var copies = new List<double>();
         for (int i = 0; i < effects.Count; i++)
         {
             var effect = effects[i];
             effect.IsEnabled = true;
-            double ms = Time(() => ImageEffects.Run(effect, image, destination), g, out long bytes, out int left);
+            var ratios = new double[Rounds];
+            var costs = new double[Rounds];
+            long bytes = 0;
+            int left = 0;
+            for (int r = 0; r < Rounds; r++)
+            {
+                double copy = Time(() => g.Copy(image, destination), g, out _, out _);
+                costs[r] = Time(() => ImageEffects.Run(effect, image, destination), g, out long b, out int l);
+                ratios[r] = costs[r] / copy;
+                copies.Add(copy);
+                bytes = Math.Max(bytes, b);
+                left = Math.Max(left, l);
+            }
             effect.IsEnabled = false;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{effect.GetType().Name}\t{ms:0.00}\t{ms / copy:0.00}\t{bytes}\t{left}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{effect.GetType().Name}\t{Median(costs):0.00}\t{Median(ratios):0.00}\t{bytes}\t{left}"));
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass-through copy\t{Median(copies.ToArray()):0.00}\t1.00\t0\t0"));
         image.Release();
         destination.Release();
         return 0;
@@ -72,7 +85,12 @@ public static class EffectsBench
         }
         bytesPerCall = (GC.GetAllocatedBytesForCurrentThread() - bytes) / Repeats;
         temporariesLeft = g.Stats.TemporaryRenderTexturesInUse - before;
-        Array.Sort(times);
-        return times[Repeats / 2];
+        return Median(times);
+    }
+
+    static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
     }
 }
