@@ -5,7 +5,8 @@ namespace Leverage.Game.Effects;
 
 /// <summary>
 /// Blends every new image into an accumulated one, so moving things leave trails. The accumulation texture is kept
-/// from frame to frame (and across a disable); a change of size starts it again from the current image.
+/// from frame to frame (and across a disable); a change of size starts it again from the current image. While
+/// the player asked for reduced motion the image passes through without trails.
 /// </summary>
 public sealed class MotionBlurEffect : Component
 {
@@ -22,7 +23,7 @@ public sealed class MotionBlurEffect : Component
 
     protected override void ProcessImage(RenderTexture source, RenderTexture destination)
     {
-        if (curShader is null)
+        if (curShader is null || EffectComfort.HoldStill(this))
         {
             Scene.Graphics.Copy(source, destination);
             return;

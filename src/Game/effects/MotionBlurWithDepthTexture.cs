@@ -36,6 +36,13 @@ public sealed class MotionBlurWithDepthTexture : Component
             Scene.Graphics.Copy(source, destination);
             return;
         }
+        if (EffectComfort.HoldStill(this))
+        {
+            // No smear while the player asked for reduced motion; the matrix keeps up, so none waits when it ends.
+            previousViewProjectionMatrix = ViewProjection(cam);
+            Scene.Graphics.Copy(source, destination);
+            return;
+        }
         material.SetFloat("_BlurSize", blurSize);
         material.SetMatrix("_PreviousViewProjectionMatrix", previousViewProjectionMatrix);
         var current = ViewProjection(cam);

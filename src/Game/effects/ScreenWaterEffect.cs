@@ -3,7 +3,10 @@ using Leverage.Engine.Scenes;
 
 namespace Leverage.Game.Effects;
 
-/// <summary>Water drops running down the screen on the effect's own clock, which wraps every 100 seconds.</summary>
+/// <summary>
+/// Water drops running down the screen on the effect's own clock, which wraps every 100 seconds; the clock stands
+/// while the player asked for reduced motion, so the drops stay where they are.
+/// </summary>
 public sealed class ScreenWaterEffect : Component
 {
     public const float ClockWrap = 100f;
@@ -27,7 +30,7 @@ public sealed class ScreenWaterEffect : Component
             Scene.Graphics.Copy(source, destination);
             return;
         }
-        float t = TimeX + Time.DeltaTime;
+        float t = TimeX + (EffectComfort.HoldStill(this) ? 0f : Time.DeltaTime);
         TimeX = t >= ClockWrap ? 0f : t;
         material.SetFloat("_CurTime", TimeX);
         material.SetFloat("_Distortion", Distortion);

@@ -4,7 +4,10 @@ using Leverage.Engine.Scenes;
 
 namespace Leverage.Game.Effects;
 
-/// <summary>A twirl that keeps turning: its angle grows by 200 degrees per second of game time.</summary>
+/// <summary>
+/// A twirl that keeps turning: its angle grows by 200 degrees per second of game time (not while the player asked
+/// for reduced motion).
+/// </summary>
 public sealed class VortexImageEffect : Component
 {
     public const float DegreesPerSecond = 200f;
@@ -21,7 +24,7 @@ public sealed class VortexImageEffect : Component
     protected override void ProcessImage(RenderTexture source, RenderTexture destination)
     {
         // The turn advances before the shader test: a vortex without a shader keeps its time all the same.
-        angle += DegreesPerSecond * Time.DeltaTime;
+        if (!EffectComfort.HoldStill(this)) angle += DegreesPerSecond * Time.DeltaTime;
         if (curShader is null)
         {
             Scene.Graphics.Copy(source, destination);

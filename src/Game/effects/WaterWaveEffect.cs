@@ -4,7 +4,10 @@ using Leverage.Engine.Scenes;
 
 namespace Leverage.Game.Effects;
 
-/// <summary>A ring wave that spreads over the image from the last place the player pressed.</summary>
+/// <summary>
+/// A ring wave that spreads over the image from the last place the player pressed; none while the player asked
+/// for reduced motion.
+/// </summary>
 public sealed class WaterWaveEffect : Component
 {
     public float distanceFactor = 60f;
@@ -35,7 +38,7 @@ public sealed class WaterWaveEffect : Component
 
     protected override void ProcessImage(RenderTexture source, RenderTexture destination)
     {
-        if (curShader is null)
+        if (curShader is null || EffectComfort.HoldStill(this))
         {
             Scene.Graphics.Copy(source, destination);
             return;

@@ -218,6 +218,37 @@ public sealed class TimedEffectTests
         }
     }
 
+    [Fact]
+    public void With_reduced_motion_the_moving_effects_hold_still()
+    {
+        using var rig = new EffectRig(_gl);
+        rig.Scene.App.ReducedMotion = true;
+        var vortex = rig.Add<VortexImageEffect>();
+        vortex.curShader = _gl.Shader("Effects/Vortex");
+        var water = rig.Add<ScreenWaterEffect>();
+        water.curShader = _gl.Shader("Effects/ScreenWater");
+        water.TimeX = 12f;
+        var wave = rig.Add<WaterWaveEffect>();
+        wave.curShader = _gl.Shader("Effects/WaterWave");
+        var blur = rig.Add<MotionBlurEffect>();
+        blur.curShader = _gl.Shader("Effects/MotionBlur");
+        var depthBlur = rig.Add<MotionBlurWithDepthTexture>();
+        depthBlur.motionBlurShader = _gl.Shader("Effects/MotionBlurDepth");
+        var first = rig.Picture(64, 64, Halves);
+        var second = rig.Picture(64, 64, "vec4(0.0, 0.0, 1.0, 1.0)");
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Step();
+            foreach (var effect in new Engine.Scenes.Component[] { vortex, water, wave, blur, depthBlur }) rig.Run(effect, i % 2 == 0 ? first : second);
+            rig.Camera.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        }
+        Assert.Equal(0f, vortex.angle);
+        Assert.Equal(12f, water.TimeX);
+        // No wave, no trails, no smear: the last image comes through as it is.
+        foreach (var effect in new Engine.Scenes.Component[] { wave, blur, depthBlur })
+            Assert.Equal(second.GetPixel(10, 50), rig.Run(effect, second).GetPixel(10, 50));
+    }
+
     static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (int r = 0; r < 4; r++)
