@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Leverage.Engine.Physics;
 using Leverage.Engine.Scenes;
@@ -11,20 +11,28 @@ using EngineBody = Leverage.Engine.Physics.RigidBody;
 namespace Leverage.Bench;
 
 /// <summary>
-/// One fixed step of a 30-body stage (boxes and balls on a ground, some touching, all awake) through our engine
-/// (transform sync, pending additions, contact reports to a listener on each body) against the same bodies in
-/// bare Jitter2 with the same settings. Allocated bytes per step come from the memory diagnoser.
+/// One fixed step of a stage through our engine against our own Jitter2 world stepped directly: two scenes built
+/// alike (30 boxes and balls resting on a ground, the boxes stacked four high, a character's capsule with its bar inside it,
+/// the two told to ignore each other, and a trigger with bodies inside, every body awake and reporting to a
+/// listener), one stepped by the engine (poses in and out, contact sums, reports), the other's Jitter2 world
+/// stepped by hand once the bridge is unhooked, so both do the solver's same work with the same masses, inertia,
+/// materials, damping and filters. A third world shows where the ignored pair's cost hid: the ignore rule in the
+/// narrow phase only, after the shapes were tested.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 3, warmupCount: 10, iterationCount: 40)]
 public class PhysicsBench
 {
     const float Dt = 1f / 60f;
     const int Count = 30;
 
-    Scene _scene = null!;
+    Scene _engineScene = null!;
     PhysicsWorld _engine = null!;
     readonly List<EngineBody> _engineBodies = new();
-    World _bare = null!;
+    Scene _directScene = null!;
+    World _direct = null!;
+    Scene _narrowScene = null!;
+    World _narrow = null!;
 
     sealed class Listener : Component
     {
@@ -33,73 +41,115 @@ public class PhysicsBench
         protected override void ContactBegin(ContactReport contact) => Contacts++;
 
         protected override void ContactContinue(ContactReport contact) => Contacts += contact.ContactCount;
+
+        protected override void TriggerContinue(Collider other) => Contacts++;
     }
 
-    static Vector3 Place(int i) => new((i % 6) * 1.6f - 4f, 0.5f + (i / 6) * 1.05f, (i % 3) * 0.2f);
+    // Six columns of four boxes, and a row of balls apart from them: every body rests for as long as the job runs
+    // (a box on a ball, or a ball pushed by a toppling column, would roll off the ground and fall for ever).
+    static Vector3 Place(int i) => i < 24
+        ? new Vector3((i % 6) * 1.6f - 4f, 0.5f + (i / 6) * 1.0f, 0f)
+        : new Vector3((i - 24) * 1.6f - 4f, 0.5f, 3f);
 
-    [GlobalSetup]
-    public void Setup()
+    static (Scene Scene, PhysicsWorld World) Build(List<EngineBody>? bodies)
     {
-        _scene = new Scene();
-        var ground = new SceneObject("Ground", _scene);
+        var scene = new Scene();
+        var ground = new SceneObject("Ground", scene);
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         for (int i = 0; i < Count; i++)
         {
-            var obj = new SceneObject($"Body{i}", _scene);
+            var obj = new SceneObject($"Body{i}", scene);
             obj.Transform.Position = Place(i);
-            if (i % 5 == 4) obj.AddComponent<SphereCollider>().Radius = 0.5f;
+            if (i >= 24) obj.AddComponent<SphereCollider>().Radius = 0.5f;
             else obj.AddComponent<BoxCollider>();
             obj.AddComponent<Listener>();
-            _engineBodies.Add(obj.AddComponent<EngineBody>());
-        }
-        _engine = _scene.GetSystem<PhysicsWorld>();
-        _engine.AllowSleep = false; // keep every body in the solve for a steady measure
-
-        _bare = new World
-        {
-            SubstepCount = _engine.Substeps,
-            SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
-            Gravity = new JVector(0f, -9.81f, 0f),
-        };
-        var floor = _bare.CreateRigidBody();
-        floor.AddShape(new BoxShape(40f, 1f, 40f));
-        floor.Position = new JVector(0f, -0.5f, 0f);
-        floor.MotionType = MotionType.Static;
-        for (int i = 0; i < Count; i++)
-        {
-            var body = _bare.CreateRigidBody();
-            body.AddShape(i % 5 == 4 ? new SphereShape(0.5f) : new BoxShape(1f));
-            Vector3 p = Place(i);
-            body.Position = new JVector(p.X, p.Y, p.Z);
+            var rb = obj.AddComponent<EngineBody>();
+            bodies?.Add(rb);
         }
 
-        // Let both settle into resting contact before measuring.
-        for (int i = 0; i < 120; i++)
+        // The character and its bar, as the game's stages hold them: the bar's capsule crosses the character's,
+        // the two ignoring each other.
+        var character = new SceneObject("Character", scene);
+        character.Transform.Position = new Vector3(10f, 0.65f, 0f);
+        var capsule = character.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.3f;
+        character.AddComponent<EngineBody>().Constraints = RigidbodyConstraints.PlaneXY;
+        character.AddComponent<Listener>();
+        var bar = new SceneObject("Bar", scene);
+        bar.SetParent(character, false);
+        bar.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
+        var barCapsule = bar.AddComponent<CapsuleCollider>();
+        barCapsule.Radius = 0.09f;
+        barCapsule.Height = 1.3f;
+        barCapsule.Direction = CapsuleDirection.Z;
+        var barBody = bar.AddComponent<EngineBody>();
+        barBody.Mass = 0.4f;
+        barBody.UseGravity = false;
+        bar.AddComponent<Listener>();
+
+        // A goal-like trigger around the foot of the first two columns.
+        var goal = new SceneObject("Goal", scene);
+        goal.Transform.Position = new Vector3(-3.2f, 0.8f, 0f);
+        var zone = goal.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(3.5f, 1.8f, 1.5f);
+        zone.IsTrigger = true;
+        goal.AddComponent<Listener>();
+
+        var world = scene.GetSystem<PhysicsWorld>();
+        world.IgnoreCollision(capsule, barCapsule);
+        world.AllowSleep = false; // keep every body in the solve for a steady measure
+        // Let the stack settle into resting contact before measuring.
+        for (int i = 0; i < 120; i++) scene.RunFrame(Dt, default);
+        return (scene, world);
+    }
+
+    /// <summary>The ignore rule as it was: tested only once the narrow phase has tested the shapes.</summary>
+    sealed class IgnoreAfterContactTest(PhysicsWorld owner, INarrowPhaseFilter inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            _scene.RunFrame(Dt, default);
-            _bare.Step(Dt, false);
+            if (shapeA is ColliderShape a && shapeB is ColliderShape b && owner.GetIgnoreCollision(a.Collider, b.Collider)) return false;
+            return inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 
-    [Benchmark(Baseline = true, Description = "bare Jitter2 step, 30 bodies")]
-    public void BareStep() => _bare.Step(Dt, false);
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_engineScene, _engine) = Build(_engineBodies);
+        var (directScene, direct) = Build(null);
+        _directScene = directScene;
+        _direct = direct.DetachBridge();
+        var (narrowScene, narrow) = Build(null);
+        _narrowScene = narrowScene;
+        _narrow = narrow.DetachBridge();
+        _narrow.NarrowPhaseFilter = new IgnoreAfterContactTest(narrow, _narrow.NarrowPhaseFilter!);
+        _narrow.BroadPhaseFilter = null;
+    }
 
-    [Benchmark(Description = "engine step, 30 bodies (sync, contacts, reports)")]
+    [Benchmark(Baseline = true, Description = "our Jitter2 world stepped directly")]
+    public void DirectStep() => _direct.Step(Dt, false);
+
+    [Benchmark(Description = "engine step (sync, contacts, reports)")]
     public void EngineStep() => _engine.RunStep(Dt);
 
     [Benchmark(Description = "engine frame with one step and a velocity change per body")]
     public void EngineFrame()
     {
         for (int i = 0; i < _engineBodies.Count; i++) _engineBodies[i].AddForce(new Vector3(0f, 0.01f, 0f), ForceMode.VelocityChange);
-        _scene.RunFrame(Dt, default);
+        _engineScene.RunFrame(Dt, default);
     }
+
+    [Benchmark(Description = "our world stepped directly, the ignored pair tested before it is dropped")]
+    public void DirectStepIgnoringLate() => _narrow.Step(Dt, false);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _scene.Dispose();
-        _bare.Dispose();
+        _engineScene.Dispose();
+        _directScene.Dispose();
+        _narrowScene.Dispose();
     }
 }

@@ -42,7 +42,7 @@ public static class PlayBench
         switch (args[0])
         {
             case "play-headless":
-                Print(Headless());
+                Print(Headless(args.Length > 2 && args[1] == "--frames" ? int.Parse(args[2], CultureInfo.InvariantCulture) : MeasuredFrames));
                 return 0;
             case "play-render":
                 Print(Rendered(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture)));
@@ -59,14 +59,14 @@ public static class PlayBench
     static void Print(FrameFigures f) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{f.What}\t{f.MeanMicroseconds:0.0}\t{f.P99Microseconds:0.0}\t{f.BytesPerFrame:0.0}\t{f.Gen0Per1000:0.00}\t{f.FramesPerSecond:0}\t{f.StillPlaying}"));
 
-    static FrameFigures Headless()
+    static FrameFigures Headless(int frames = MeasuredFrames)
     {
         using var scene = StageRun.BuildScene(Stage);
-        var plan = SteadyPlan(WarmupFrames + MeasuredFrames + 120);
+        var plan = SteadyPlan(WarmupFrames + frames + 120);
         var input = new PlanInput(plan, StageRun.StartTap(scene), StageRun.PressPoint(scene));
         var host = new GameHost(scene, new HostOptions { Input = input, FixedDelta = StageRun.FrameSeconds });
         host.Run(WarmupFrames);
-        return Measure("headless (logic + physics)", scene, MeasuredFrames, host.RunFrame);
+        return Measure("headless (logic + physics)", scene, frames, host.RunFrame);
     }
 
     static FrameFigures Measure(string what, Scene scene, int frames, Action frame)

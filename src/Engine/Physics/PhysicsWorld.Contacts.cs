@@ -54,7 +54,6 @@ public sealed partial class PhysicsWorld
     readonly Stack<TriggerPair> _triggerPool = new();
     readonly HashSet<ulong> _ignoredPairs = new();
     readonly uint[] _layerIgnores = new uint[32];
-    readonly NarrowFilter _narrowFilter;
     readonly object _triggerLock = new();
     long _stamp;
 
@@ -126,7 +125,17 @@ public sealed partial class PhysicsWorld
         if (_world.GetArbiter(sb.ShapeId, sa.ShapeId, out arbiter)) _world.Remove(arbiter);
     }
 
-    /// <summary>Sees every pair the narrow phase found touching: ignored pairs and triggers never reach the solver.</summary>
+    /// <summary>
+    /// Sees every pair whose bounding boxes overlap, every step, before their shapes are tested: ignored pairs
+    /// (by layer or by pair) go no further, so they cost no contact test and never reach the solver.
+    /// </summary>
+    sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not ColliderShape a || proxyB is not ColliderShape b || !owner.Ignores(a.Collider, b.Collider);
+    }
+
+    /// <summary>Sees every pair the narrow phase found touching: triggers record the overlap and never reach the solver.</summary>
     sealed class NarrowFilter(PhysicsWorld owner) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
@@ -134,7 +143,6 @@ public sealed partial class PhysicsWorld
             if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
             var ca = a.Collider;
             var cb = b.Collider;
-            if (owner.Ignores(ca, cb)) return false;
             if (!ca.IsTrigger && !cb.IsTrigger) return true;
             if (penetration >= 0f) owner.RecordTrigger(ca, cb);
             return false;

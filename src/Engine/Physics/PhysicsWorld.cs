@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     readonly List<Collider> _scratch = new();
     double _accumulator;
     bool _disposed;
+    bool _detached;
 
     public PhysicsWorld()
     {
@@ -39,8 +40,10 @@ public sealed partial class PhysicsWorld : SceneSystem
             // ids Jitter2's process-wide counter hands out (Regular's order depends on them).
             SolveMode = SolveMode.Deterministic,
         };
-        _narrowFilter = new NarrowFilter(this);
-        _world.NarrowPhaseFilter = _narrowFilter;
+        // Ignored pairs go before their shapes are tested: the bar sits inside its character's capsule, and the
+        // deep-penetration test of that pair alone cost more than the rest of the step.
+        _world.BroadPhaseFilter = new BroadFilter(this);
+        _world.NarrowPhaseFilter = new NarrowFilter(this);
         _world.PostSubStep += OnPostSubStep;
     }
 
@@ -89,11 +92,23 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>The Jitter2 world underneath, for benchmarks and diagnostics.</summary>
     internal World Native => _world;
 
+    /// <summary>
+    /// Unhooks this bridge from its Jitter2 world and hands the world over: stepped directly, it then does what
+    /// Jitter2 alone does with this scene's bodies, shapes, masses, materials and filters (the physics
+    /// benchmark's baseline). The scene's physics must not step again.
+    /// </summary>
+    internal World DetachBridge()
+    {
+        _world.PostSubStep -= OnPostSubStep;
+        _detached = true;
+        return _world;
+    }
+
     // Stepping -----------------------------------------------------------------------------------
 
     protected override void Simulate()
     {
-        if (_disposed) return;
+        if (_disposed || _detached) return;
         float dt = Scene.Time.FixedDeltaTime;
         if (!(dt > 0f)) return;
         _accumulator += Scene.Time.DeltaTime;

@@ -90,6 +90,59 @@ public class DynamicsTests
         Assert.True(stage.World.GetIgnoreLayerCollision(8, 9));
     }
 
+    /// <summary>Passes every pair on to the world's own filter and keeps the names of the pairs it saw.</summary>
+    sealed class NarrowPhaseSpy(Jitter2.Collision.INarrowPhaseFilter inner) : Jitter2.Collision.INarrowPhaseFilter
+    {
+        public readonly HashSet<string> Seen = new();
+
+        public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape a, Jitter2.Collision.Shapes.RigidBodyShape b,
+            ref Jitter2.LinearMath.JVector pointA, ref Jitter2.LinearMath.JVector pointB, ref Jitter2.LinearMath.JVector normal, ref float penetration)
+        {
+            if (a is ColliderShape ca && b is ColliderShape cb)
+                Seen.Add(string.CompareOrdinal(ca.Collider.Name, cb.Collider.Name) < 0 ? $"{ca.Collider.Name}+{cb.Collider.Name}" : $"{cb.Collider.Name}+{ca.Collider.Name}");
+            return inner.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+
+    [Theory]
+    [InlineData("pair", false)]
+    [InlineData("pair", true)]
+    [InlineData("layers", false)]
+    [InlineData("layers", true)]
+    public void Ignored_pairs_never_reach_the_contact_test(string rule, bool trigger)
+    {
+        // A bar held inside a character's capsule, as the game's is: overlapping for good, told to ignore each other.
+        using var stage = new PhysicsStage();
+        stage.Ground();
+        var character = stage.Test.Make("Character");
+        character.Transform.Position = new Vector3(0f, 1.05f, 0f);
+        var capsule = character.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 2f;
+        character.AddComponent<RigidBody>().Constraints = RigidbodyConstraints.PlaneXY;
+        var bar = stage.Box("Bar", new Vector3(0.1f, 1.2f, 0f), size: 0.3f);
+        bar.UseGravity = false;
+        var barCollider = bar.Object.GetComponent<Collider>()!;
+        barCollider.IsTrigger = trigger;
+        if (rule == "pair") stage.World.IgnoreCollision(capsule, barCollider);
+        else
+        {
+            character.Layer = 3;
+            bar.Object.Layer = 4;
+            stage.World.IgnoreLayerCollision(3, 4);
+        }
+        var recorder = character.AddComponent<ContactRecorder>();
+        var spy = new NarrowPhaseSpy(stage.World.Native.NarrowPhaseFilter!);
+        stage.World.Native.NarrowPhaseFilter = spy;
+
+        stage.Frames(30);
+
+        Assert.Contains("Character+Ground", spy.Seen); // the spy sees the pairs that are tested
+        Assert.DoesNotContain("Bar+Character", spy.Seen);
+        Assert.DoesNotContain(recorder.Events, e => e.Contains("Bar", StringComparison.Ordinal));
+        Assert.Empty(recorder.TriggerOthers);
+    }
+
     [Fact]
     public void The_plane_constraint_holds_under_an_off_plane_push()
     {
