@@ -167,6 +167,15 @@ public sealed partial class Scene : IDisposable
     /// <summary>Number of components currently alive in the scene (the soak test watches it).</summary>
     public int ComponentCount { get; private set; }
 
+    /// <summary>
+    /// Counts what can move or change a user-interface element: a layout value or the transform of an object with
+    /// a rectangle transform, the hierarchy, an activation, a component enabled, disabled or removed. The UI lays
+    /// itself out again and hit-tests a still pointer again only when it changed.
+    /// </summary>
+    internal long LayoutVersion { get; private set; }
+
+    internal void LayoutChanged() => LayoutVersion++;
+
     // Systems --------------------------------------------------------------------------------
 
     /// <summary>The scene's system of type T, created and attached on first use.</summary>
@@ -270,18 +279,21 @@ public sealed partial class Scene : IDisposable
 
     internal void ComponentEnabled(Component c)
     {
+        LayoutVersion++;
         if (c.State == ComponentState.Created) _pendingStarts.Add(c);
         foreach (var s in _systemsInOrder) s.CallComponentEnabled(c);
     }
 
     internal void ComponentDisabled(Component c)
     {
+        LayoutVersion++;
         foreach (var s in _systemsInOrder) s.CallComponentDisabled(c);
     }
 
     internal void ComponentRemoved(Component c)
     {
         ComponentCount--;
+        LayoutVersion++;
         c.Object.RemoveComponent(c);
         foreach (var s in _systemsInOrder) s.CallComponentRemoved(c);
     }

@@ -62,6 +62,9 @@ public sealed class SceneObject
 
     public SceneObject? Parent => _parent;
 
+    /// <summary>Set once a rectangle transform lays the object out: its transform's changes then count as layout changes.</summary>
+    internal bool InLayout { get; set; }
+
     public IReadOnlyList<SceneObject> Children => _children;
 
     internal List<SceneObject> ChildList => _children;
@@ -117,6 +120,7 @@ public sealed class SceneObject
             if (current == target) return;
             list.RemoveAt(current);
             list.Insert(target, this);
+            Scene.LayoutChanged(); // the order elements draw and are hit in
         }
     }
 
@@ -148,6 +152,7 @@ public sealed class SceneObject
         // Without keepWorld the local values stay and the world values follow the new parent.
         if (keepWorld) Transform.RestoreWorld(pos, rot, scale);
         Transform.MarkDirty();
+        Scene.LayoutChanged();
         UpdateActiveInHierarchy();
     }
 
@@ -287,6 +292,7 @@ public sealed class SceneObject
         bool now = IsAlive && !IsTemplate && _activeSelf && !_held && (_parent is null || _parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Scene.LayoutChanged();
         if (now)
         {
             // Parents come alive before their children; each component is created then enabled, in order.
@@ -323,6 +329,7 @@ public sealed class SceneObject
 
     internal void DetachFromParent()
     {
+        Scene.LayoutChanged();
         if (_parent is not null) _parent._children.Remove(this);
         else Scene.RootList.Remove(this);
         _parent = null;

@@ -61,11 +61,12 @@ public sealed class Transform
             if (_anchored)
             {
                 _worldPosition = ParentTransform is { } p ? p.TransformPoint(value) : value;
-                MarkDirty();
+                Touched(true);
                 return;
             }
+            bool changed = value != _localPosition;
             _localPosition = value;
-            MarkDirty();
+            Touched(changed);
         }
     }
 
@@ -78,11 +79,12 @@ public sealed class Transform
             if (_anchored)
             {
                 _worldRotation = ParentTransform is { } p ? Quaternion.Normalize(p.Rotation * value) : value;
-                MarkDirty();
+                Touched(true);
                 return;
             }
+            bool changed = value != _localRotation;
             _localRotation = value;
-            MarkDirty();
+            Touched(changed);
         }
     }
 
@@ -91,8 +93,9 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            bool changed = value != _localScale;
             _localScale = value;
-            MarkDirty();
+            Touched(changed);
         }
     }
 
@@ -109,11 +112,13 @@ public sealed class Transform
             if (_anchored)
             {
                 _worldPosition = value;
-                MarkDirty();
+                Touched(true);
                 return;
             }
-            _localPosition = ParentTransform is { } p ? p.InverseTransformPoint(value) : value;
-            MarkDirty();
+            var local = ParentTransform is { } p ? p.InverseTransformPoint(value) : value;
+            bool changed = local != _localPosition;
+            _localPosition = local;
+            Touched(changed);
         }
     }
 
@@ -131,11 +136,13 @@ public sealed class Transform
             if (_anchored)
             {
                 _worldRotation = value;
-                MarkDirty();
+                Touched(true);
                 return;
             }
-            _localRotation = ParentTransform is { } p ? Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * value) : value;
-            MarkDirty();
+            var local = ParentTransform is { } p ? Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * value) : value;
+            bool changed = local != _localRotation;
+            _localRotation = local;
+            Touched(changed);
         }
     }
 
@@ -189,7 +196,7 @@ public sealed class Transform
         {
             _worldPosition = position;
             _worldRotation = rotation;
-            MarkDirty();
+            Touched(true);
             return;
         }
         if (ParentTransform is { } p)
@@ -202,7 +209,7 @@ public sealed class Transform
             _localPosition = position;
             _localRotation = rotation;
         }
-        MarkDirty();
+        Touched(true);
     }
 
     public void Translate(Vector3 worldOffset) => Position += worldOffset;
@@ -228,6 +235,16 @@ public sealed class Transform
             parentScale.Y != 0 ? lossyScale.Y / parentScale.Y : lossyScale.Y,
             parentScale.Z != 0 ? lossyScale.Z / parentScale.Z : lossyScale.Z);
         SetWorldPose(position, rotation);
+    }
+
+    /// <summary>
+    /// After a change of pose or scale: the world values are worked out again, and a user-interface element's scene
+    /// hears of it when a value really changed (setting the same pose every frame is no layout change).
+    /// </summary>
+    void Touched(bool changed)
+    {
+        MarkDirty();
+        if (changed && _owner.InLayout) _owner.Scene.LayoutChanged();
     }
 
     internal void MarkDirty()

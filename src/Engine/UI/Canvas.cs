@@ -19,9 +19,19 @@ public sealed class Canvas : Component
     RectTransform? _rect;
     int _screenVersion = -1;
     float _appliedScale = float.NaN;
+    int _sortOrder;
 
     /// <summary>Higher sort orders draw later, on top, and are hit first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (value == _sortOrder) return;
+            _sortOrder = value;
+            if (State != ComponentState.Detached) Scene.LayoutChanged();
+        }
+    }
 
     /// <summary>The canvas's own rectangle transform (added when missing).</summary>
     public RectTransform RectTransform => _rect ??= Object.GetComponent<RectTransform>() ?? Object.AddComponent<RectTransform>();
@@ -82,11 +92,30 @@ public enum CanvasScaleMode
 public sealed class CanvasScaler : Component
 {
     float _match;
+    CanvasScaleMode _mode = CanvasScaleMode.ScaleWithScreenSize;
+    Vector2 _reference = new(1080f, 1920f);
+    float _scaleFactor = 1f;
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public CanvasScaleMode ScaleMode
+    {
+        get => _mode;
+        set
+        {
+            _mode = value;
+            Edited();
+        }
+    }
 
     /// <summary>The screen size in pixels the layout was designed for.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    public Vector2 ReferenceResolution
+    {
+        get => _reference;
+        set
+        {
+            _reference = value;
+            Edited();
+        }
+    }
 
     /// <summary>
     /// 0 scales by the width ratio, 1 by the height ratio, values between blend the two logarithmically
@@ -95,11 +124,28 @@ public sealed class CanvasScaler : Component
     public float MatchWidthOrHeight
     {
         get => _match;
-        set => _match = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _match = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Edited();
+        }
     }
 
     /// <summary>The scale of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            _scaleFactor = value;
+            Edited();
+        }
+    }
+
+    void Edited()
+    {
+        if (State != ComponentState.Detached) Scene.LayoutChanged();
+    }
 
     /// <summary>Pixels per canvas unit on a screen of the given size.</summary>
     public float ComputeScale(int screenWidth, int screenHeight)

@@ -26,6 +26,10 @@ public sealed class EventSystem : SceneSystem
     readonly List<UiHit> _hits = new();
     Selectable? _pressed;
     Selectable? _hovered;
+    // The last hover hit-test: where the pointer was, the scene's layout version then, and what it found.
+    Vector2 _hoverPointer;
+    long _hoverVersion = -1;
+    Selectable? _over;
 
     /// <summary>The system of the scene current on this thread, or null.</summary>
     public static EventSystem? Current => Scene.Current?.FindSystem<EventSystem>();
@@ -61,7 +65,7 @@ public sealed class EventSystem : SceneSystem
         {
             var g = _graphics[i];
             if (!g.RaycastTarget) continue;
-            if (g.RectTransform.ContainsWorldPoint(point)) results.Add(new UiHit(g, FindCanvas(g.Object), _graphics.Count - 1 - i));
+            if (g.RectTransform.ContainsLaidOutPoint(point)) results.Add(new UiHit(g, FindCanvas(g.Object), _graphics.Count - 1 - i));
         }
     }
 
@@ -95,7 +99,7 @@ public sealed class EventSystem : SceneSystem
             _pressed!.PointerDrag(pointer);
         }
 
-        var over = SelectableUnder(pointer);
+        var over = HoverAt(pointer);
         SetHovered(over);
         if (_pressed is not null) _pressed.IsPointerInside = over == _pressed;
 
@@ -105,6 +109,16 @@ public sealed class EventSystem : SceneSystem
             SetPressed(null);
             if (input.PointerReleased && Alive(released)) released!.PointerUp(pointer, over == released);
         }
+    }
+
+    /// <summary>The selectable under the pointer; a still pointer over an unchanged interface is over what it was over.</summary>
+    Selectable? HoverAt(Vector2 pointer)
+    {
+        if (pointer == _hoverPointer && Scene.LayoutVersion == _hoverVersion) return _over;
+        _over = SelectableUnder(pointer);
+        _hoverPointer = pointer;
+        _hoverVersion = Scene.LayoutVersion; // read after the hit-test, which lays the interface out first
+        return _over;
     }
 
     Selectable? SelectableUnder(Vector2 point)
@@ -158,5 +172,7 @@ public sealed class EventSystem : SceneSystem
         if (CurrentSelectedGameObject == obj) CurrentSelectedGameObject = null;
         if (_pressed is not null && _pressed.Object == obj) _pressed = null;
         if (_hovered is not null && _hovered.Object == obj) _hovered = null;
+        if (_over is not null && _over.Object == obj) _over = null;
+        _hoverVersion = -1;
     }
 }

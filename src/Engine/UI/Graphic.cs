@@ -11,6 +11,7 @@ namespace Leverage.Engine.UI;
 public abstract class Graphic : Component
 {
     RectTransform? _rect;
+    bool _raycastTarget = true;
 
     /// <summary>The colour (straight alpha) the element is tinted with.</summary>
     public Color Color { get; set; } = Color.White;
@@ -23,7 +24,16 @@ public abstract class Graphic : Component
     public Rendering.Material? Material { get; set; }
 
     /// <summary>When false the element never blocks presses and never appears among ray-cast hits.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (value == _raycastTarget) return;
+            _raycastTarget = value;
+            if (State != ComponentState.Detached) Scene.LayoutChanged();
+        }
+    }
 
     /// <summary>The element's layout, added to the object on first use when it has none.</summary>
     public RectTransform RectTransform

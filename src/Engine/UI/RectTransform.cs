@@ -75,7 +75,12 @@ public sealed class RectTransform : Component, IScreenTarget
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set
+        {
+            if (value == _sizeDelta) return;
+            _sizeDelta = value;
+            LayoutEdited();
+        }
     }
 
     /// <summary>The pivot's position relative to the anchors' reference point, in canvas units.</summary>
@@ -122,6 +127,7 @@ public sealed class RectTransform : Component, IScreenTarget
     {
         var parent = DrivenByCanvas ? default : ParentRect();
         _sizeDelta = size - parent.Size * (_anchorMax - _anchorMin);
+        LayoutEdited();
     }
 
     /// <summary>The rectangle's corners in world space (pixels on a screen canvas): lower left, upper left, upper right, lower right.</summary>
@@ -161,6 +167,12 @@ public sealed class RectTransform : Component, IScreenTarget
     public bool ContainsWorldPoint(Vector2 world)
     {
         SyncUpwards();
+        return ContainsLaidOutPoint(world);
+    }
+
+    /// <summary>As <see cref="ContainsWorldPoint"/>, for an element the UI has just laid out (the event system's hit-tests).</summary>
+    internal bool ContainsLaidOutPoint(Vector2 world)
+    {
         if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inverse)) return false;
         var local = Vector3.Transform(new Vector3(world, 0), inverse);
         return Rect.Contains(new Vector2(local.X, local.Y));
@@ -173,6 +185,7 @@ public sealed class RectTransform : Component, IScreenTarget
         _anchorMax = anchorMax;
         _pivot = pivot;
         _sizeDelta = sizeDelta;
+        LayoutEdited();
         AnchoredPosition = anchoredPosition;
     }
 
@@ -182,7 +195,17 @@ public sealed class RectTransform : Component, IScreenTarget
         Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
     }
 
-    protected override void Created() => Sync();
+    protected override void Created()
+    {
+        Object.InLayout = true;
+        Sync();
+    }
+
+    /// <summary>A layout value changed: the scene's UI lays itself out again.</summary>
+    void LayoutEdited()
+    {
+        if (State != ComponentState.Detached) Scene.LayoutChanged();
+    }
 
     /// <summary>Sets anchors and pivot without moving anything (a canvas driving its own root).</summary>
     internal void SetLayoutRaw(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot)
@@ -190,6 +213,7 @@ public sealed class RectTransform : Component, IScreenTarget
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
+        LayoutEdited();
     }
 
     /// <summary>
@@ -230,6 +254,7 @@ public sealed class RectTransform : Component, IScreenTarget
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
+        LayoutEdited();
         AnchoredPosition = anchored;
     }
 

@@ -11,6 +11,9 @@ public sealed class UiSystem : SceneSystem
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _drawList = new();
     readonly UiPainter _painter = new();
+    // The scene's layout version and screen size version the tree was last brought in line with.
+    long _laidOutVersion = -1;
+    int _laidOutScreen = -1;
 
     /// <summary>After the cameras and their screen effects, before the immediate-mode overlay.</summary>
     public override int Order => 100;
@@ -48,9 +51,13 @@ public sealed class UiSystem : SceneSystem
         if (component is Canvas canvas) _canvases.Remove(canvas);
     }
 
-    /// <summary>Fits every canvas to the screen and brings every element's position in line with its parent's rectangle.</summary>
+    /// <summary>
+    /// Fits every canvas to the screen and brings every element's position in line with its parent's rectangle;
+    /// nothing to do (and nearly free) when no layout value, UI transform, hierarchy or screen size changed since.
+    /// </summary>
     public void UpdateLayout()
     {
+        if (Scene.LayoutVersion == _laidOutVersion && Scene.Screen.Version == _laidOutScreen) return;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -58,6 +65,9 @@ public sealed class UiSystem : SceneSystem
             canvas.ApplyLayout();
             SyncTree(canvas.Object);
         }
+        // What the sync itself moved is in line now: it counts as laid out.
+        _laidOutVersion = Scene.LayoutVersion;
+        _laidOutScreen = Scene.Screen.Version;
     }
 
     static void SyncTree(SceneObject obj)

@@ -209,4 +209,49 @@ public class EventSystemTests
         _ = a;
         _ = b;
     }
+
+    // A still pointer is hit-tested again only when the interface changed: whatever changes what lies under it
+    // changes what it hovers, frames after the last move.
+    [Theory]
+    [InlineData("moved away")]
+    [InlineData("moved under")]
+    [InlineData("hidden")]
+    [InlineData("covered")]
+    [InlineData("stops taking ray casts")]
+    [InlineData("screen resized")]
+    public void A_still_pointer_hovers_what_changes_put_under_it(string change)
+    {
+        using var ui = new UiBuilder();
+        var at = new Vector2(270, 480);
+        var start = ui.Button("Start", change == "moved under" ? new Vector2(100, 100) : at, Size);
+        bool hoveredBefore = change != "moved under";
+        for (int i = 0; i < 3; i++) ui.Idle(at);
+        Assert.Equal(hoveredBefore, start.IsPointerInside);
+
+        switch (change)
+        {
+            case "moved away":
+                start.Transform.Position = new Vector3(100, 100, 0);
+                break;
+            case "moved under":
+                start.Transform.Position = new Vector3(at, 0);
+                break;
+            case "hidden":
+                start.Object.SetActive(false);
+                break;
+            case "covered":
+                ui.Image("Cover", at, new Vector2(300, 300));
+                break;
+            case "stops taking ray casts":
+                start.GetComponent<Image>()!.RaycastTarget = false;
+                break;
+            case "screen resized":
+                // The button keeps its anchored place at the centre, which moves away from the pointer.
+                ui.Scene.Screen.Resize(1000, 1400);
+                break;
+        }
+        for (int i = 0; i < 2; i++) ui.Idle(at);
+
+        Assert.Equal(!hoveredBefore, start.IsPointerInside);
+    }
 }

@@ -150,4 +150,77 @@ public class LayoutTests
         Assert.True(image.RaycastTarget);
         Assert.Equal(1f, image.FillAmount);
     }
+
+    /// <summary>A panel on the canvas with a corner element anchored to its upper right, under a scaler.</summary>
+    static (UiBuilder Ui, RectTransform Panel, RectTransform Corner) PanelWithCorner(int width, int height, Vector2 reference, Vector2 panelSize, Vector2 panelPivot, bool panelActive)
+    {
+        var ui = new UiBuilder(width, height);
+        ui.Canvas.Object.AddComponent<CanvasScaler>().ReferenceResolution = reference;
+        var panel = ui.Element("Panel", Vector2.Zero, panelSize).GetComponent<RectTransform>()!;
+        panel.Place(new Vector2(0.5f), new Vector2(0.5f), panelPivot, Vector2.Zero, panelSize);
+        var corner = ui.Element("Corner", Vector2.Zero, new Vector2(20, 20), panel.Object).GetComponent<RectTransform>()!;
+        corner.Place(Vector2.One, Vector2.One, Vector2.One, new Vector2(-5, -5), new Vector2(20, 20));
+        panel.Object.SetActive(panelActive);
+        return (ui, panel, corner);
+    }
+
+    // The interface is laid out again only after something changed: every kind of change still reaches an element
+    // laid out and left alone for frames, which then sits where a tree built with the new values puts it.
+    [Theory]
+    [InlineData("panel size")]
+    [InlineData("panel pivot")]
+    [InlineData("screen size")]
+    [InlineData("scaler")]
+    [InlineData("size changed while hidden, then shown")]
+    [InlineData("moved to another parent")]
+    public void Every_change_reaches_an_element_laid_out_frames_before(string change)
+    {
+        var (ui, panel, corner) = PanelWithCorner(540, 960, new Vector2(1080, 1920), new Vector2(400, 300), new Vector2(0.5f), true);
+        using var _ = ui;
+        for (int i = 0; i < 3; i++) ui.Idle(Vector2.Zero);
+        (int W, int H, Vector2 Reference, Vector2 Size, Vector2 Pivot) expected = (540, 960, new Vector2(1080, 1920), new Vector2(400, 300), new Vector2(0.5f));
+        switch (change)
+        {
+            case "panel size":
+                panel.SizeDelta = new Vector2(600, 200);
+                expected.Size = new Vector2(600, 200);
+                break;
+            case "panel pivot":
+                panel.Pivot = Vector2.Zero;
+                expected.Pivot = Vector2.Zero;
+                break;
+            case "screen size":
+                ui.Scene.Screen.Resize(1000, 700);
+                (expected.W, expected.H) = (1000, 700);
+                break;
+            case "scaler":
+                ui.Canvas.Object.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(540, 960);
+                expected.Reference = new Vector2(540, 960);
+                break;
+            case "size changed while hidden, then shown":
+                panel.Object.SetActive(false);
+                ui.Idle(Vector2.Zero);
+                panel.SizeDelta = new Vector2(600, 200);
+                ui.Idle(Vector2.Zero);
+                panel.Object.SetActive(true);
+                expected.Size = new Vector2(600, 200);
+                break;
+            case "moved to another parent":
+                var other = ui.Element("Other", Vector2.Zero, new Vector2(600, 200)).GetComponent<RectTransform>()!;
+                other.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 200));
+                ui.Idle(Vector2.Zero);
+                var anchored = corner.AnchoredPosition;
+                corner.Object.SetParent(other.Object, keepWorld: false);
+                corner.AnchoredPosition = anchored;
+                expected.Size = new Vector2(600, 200);
+                break;
+        }
+        ui.Idle(Vector2.Zero);
+        ui.Idle(Vector2.Zero);
+
+        var (fresh, _, freshCorner) = PanelWithCorner(expected.W, expected.H, expected.Reference, expected.Size, expected.Pivot, true);
+        using var __ = fresh;
+        fresh.Idle(Vector2.Zero);
+        Assert.Equal(Xy(freshCorner.Transform.Position), Xy(corner.Transform.Position));
+    }
 }
