@@ -168,13 +168,25 @@ public sealed partial class Scene : IDisposable
     public int ComponentCount { get; private set; }
 
     /// <summary>
-    /// Counts what can move or change a user-interface element: a layout value or the transform of an object with
-    /// a rectangle transform, the hierarchy, an activation, a component enabled, disabled or removed. The UI lays
-    /// itself out again and hit-tests a still pointer again only when it changed.
+    /// Counts what can change the user interface's layout: a rectangle transform's values, the hierarchy, an
+    /// activation, a component enabled, disabled or removed, a canvas's or scaler's settings. The UI lays itself out
+    /// again only when it changed.
     /// </summary>
     internal long LayoutVersion { get; private set; }
 
-    internal void LayoutChanged() => LayoutVersion++;
+    /// <summary>
+    /// Counts what can change what lies under a point: every layout change, and the transform of an object with a
+    /// rectangle transform really moving. A still pointer is hit-tested again only when it changed.
+    /// </summary>
+    internal long UiVersion { get; private set; }
+
+    internal void LayoutChanged()
+    {
+        LayoutVersion++;
+        UiVersion++;
+    }
+
+    internal void UiMoved() => UiVersion++;
 
     // Systems --------------------------------------------------------------------------------
 
@@ -279,21 +291,21 @@ public sealed partial class Scene : IDisposable
 
     internal void ComponentEnabled(Component c)
     {
-        LayoutVersion++;
+        LayoutChanged();
         if (c.State == ComponentState.Created) _pendingStarts.Add(c);
         foreach (var s in _systemsInOrder) s.CallComponentEnabled(c);
     }
 
     internal void ComponentDisabled(Component c)
     {
-        LayoutVersion++;
+        LayoutChanged();
         foreach (var s in _systemsInOrder) s.CallComponentDisabled(c);
     }
 
     internal void ComponentRemoved(Component c)
     {
         ComponentCount--;
-        LayoutVersion++;
+        LayoutChanged();
         c.Object.RemoveComponent(c);
         foreach (var s in _systemsInOrder) s.CallComponentRemoved(c);
     }

@@ -62,7 +62,7 @@ public sealed class SceneObject
 
     public SceneObject? Parent => _parent;
 
-    /// <summary>Set once a rectangle transform lays the object out: its transform's changes then count as layout changes.</summary>
+    /// <summary>Set once a rectangle transform lays the object out: its transform's moves then change what lies under a point.</summary>
     internal bool InLayout { get; set; }
 
     public IReadOnlyList<SceneObject> Children => _children;

@@ -239,12 +239,12 @@ public sealed class Transform
 
     /// <summary>
     /// After a change of pose or scale: the world values are worked out again, and a user-interface element's scene
-    /// hears of it when a value really changed (setting the same pose every frame is no layout change).
+    /// hears of it when a value really changed (setting the same pose every frame moves nothing).
     /// </summary>
     void Touched(bool changed)
     {
         MarkDirty();
-        if (changed && _owner.InLayout) _owner.Scene.LayoutChanged();
+        if (changed && _owner.InLayout) _owner.Scene.UiMoved();
     }
 
     internal void MarkDirty()

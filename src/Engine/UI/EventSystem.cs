@@ -26,7 +26,7 @@ public sealed class EventSystem : SceneSystem
     readonly List<UiHit> _hits = new();
     Selectable? _pressed;
     Selectable? _hovered;
-    // The last hover hit-test: where the pointer was, the scene's layout version then, and what it found.
+    // The last hover hit-test: where the pointer was, the scene's UI version then, and what it found.
     Vector2 _hoverPointer;
     long _hoverVersion = -1;
     Selectable? _over;
@@ -114,10 +114,10 @@ public sealed class EventSystem : SceneSystem
     /// <summary>The selectable under the pointer; a still pointer over an unchanged interface is over what it was over.</summary>
     Selectable? HoverAt(Vector2 pointer)
     {
-        if (pointer == _hoverPointer && Scene.LayoutVersion == _hoverVersion) return _over;
+        if (pointer == _hoverPointer && Scene.UiVersion == _hoverVersion) return _over;
         _over = SelectableUnder(pointer);
         _hoverPointer = pointer;
-        _hoverVersion = Scene.LayoutVersion; // read after the hit-test, which lays the interface out first
+        _hoverVersion = Scene.UiVersion; // read after the hit-test, which lays the interface out first
         return _over;
     }
 

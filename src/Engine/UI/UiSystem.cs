@@ -11,9 +11,8 @@ public sealed class UiSystem : SceneSystem
     readonly List<Canvas> _canvases = new();
     readonly List<Graphic> _drawList = new();
     readonly UiPainter _painter = new();
-    // The scene's layout version and screen size version the tree was last brought in line with.
+    // The scene's layout version the tree was last brought in line with.
     long _laidOutVersion = -1;
-    int _laidOutScreen = -1;
 
     /// <summary>After the cameras and their screen effects, before the immediate-mode overlay.</summary>
     public override int Order => 100;
@@ -53,21 +52,21 @@ public sealed class UiSystem : SceneSystem
 
     /// <summary>
     /// Fits every canvas to the screen and brings every element's position in line with its parent's rectangle;
-    /// nothing to do (and nearly free) when no layout value, UI transform, hierarchy or screen size changed since.
+    /// the elements are visited only when a layout value, the hierarchy or the screen changed since the last time.
     /// </summary>
     public void UpdateLayout()
     {
-        if (Scene.LayoutVersion == _laidOutVersion && Scene.Screen.Version == _laidOutScreen) return;
+        // A canvas refits itself when the screen, its scaler or its own transform changed: a change to the layout.
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsRootCanvas) _canvases[i].ApplyLayout();
+        if (Scene.LayoutVersion == _laidOutVersion) return;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            if (!canvas.IsRootCanvas) continue;
-            canvas.ApplyLayout();
-            SyncTree(canvas.Object);
+            if (canvas.IsRootCanvas) SyncTree(canvas.Object);
         }
         // What the sync itself moved is in line now: it counts as laid out.
         _laidOutVersion = Scene.LayoutVersion;
-        _laidOutScreen = Scene.Screen.Version;
     }
 
     static void SyncTree(SceneObject obj)
