@@ -116,14 +116,17 @@ public sealed class GameHost
     {
         if (screenshot is not null && !_draws) throw new InvalidOperationException("A screenshot needs a drawn frame: give the host a window.");
         long start = Frames;
-        // Made once per run: the last frame (the count reached, or the game quit during it) is saved before it is shown.
-        Action? saveLast = screenshot is null ? null : () =>
-        {
-            if (Frames - start + 1 >= frames || Scene.App.QuitRequested) GameWindow.Capture().SavePng(screenshot);
-        };
+        var saveLast = screenshot is null ? null : SaveLastFrame(start, frames, screenshot);
         while (Frames - start < frames && !Stopped) Step(saveLast);
         return Frames - start;
     }
+
+    // Made once per run, and only for a screenshot (a run without one allocates nothing): the last frame (the
+    // count reached, or the game quit during it) is saved before it is shown.
+    Action SaveLastFrame(long start, long frames, string path) => () =>
+    {
+        if (Frames - start + 1 >= frames || Scene.App.QuitRequested) GameWindow.Capture().SavePng(path);
+    };
 
     /// <summary>Runs frames until <paramref name="until"/> holds or <paramref name="maxFrames"/> have run; true when it held.</summary>
     public bool RunUntil(Func<bool> until, long maxFrames)

@@ -10,12 +10,15 @@ namespace Leverage.Engine.Routines;
 /// </summary>
 public sealed class Routine
 {
-    internal readonly IEnumerator Body;
+    internal IEnumerator Body;
     internal object? Waiting;
     internal double WaitUntil;
     internal List<Routine>? Waiters;
     internal long Order;
     internal long SteppedFrame = long.MinValue;
+
+    /// <summary>Started without a handle given out (<see cref="Component.RunRoutine"/>): reused once it has ended.</summary>
+    internal bool Recycled;
 
     internal Routine(Component owner, IEnumerator body, long order)
     {
@@ -24,7 +27,21 @@ public sealed class Routine
         Order = order;
     }
 
-    public Component Owner { get; }
+    /// <summary>Makes an ended, recycled routine a new one.</summary>
+    internal void Reuse(Component owner, IEnumerator body, long order)
+    {
+        Owner = owner;
+        Body = body;
+        Order = order;
+        Waiting = null;
+        WaitUntil = 0;
+        Waiters = null;
+        SteppedFrame = long.MinValue;
+        IsDone = false;
+        WasStopped = false;
+    }
+
+    public Component Owner { get; private set; }
 
     /// <summary>True once the routine has run its last step or was stopped.</summary>
     public bool IsDone { get; internal set; }
@@ -35,7 +52,7 @@ public sealed class Routine
     /// <summary>Ends the routine now; it will not resume again.</summary>
     public void Stop() => Owner.Scene.Routines.Stop(this);
 
-    public override string ToString() => $"Routine {Body.GetType().Name} on {Owner}";
+    public override string ToString() => $"Routine {Body?.GetType().Name ?? "(ended)"} on {Owner}";
 }
 
 /// <summary>Waits a number of seconds of scaled time. Reusable: the start time is kept by the waiting routine.</summary>

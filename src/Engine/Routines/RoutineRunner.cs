@@ -12,6 +12,7 @@ public sealed class RoutineRunner
 {
     readonly Scene _scene;
     readonly List<Routine> _running = new();
+    readonly Stack<Routine> _spare = new(); // ended routines that no one holds, for the next RunRoutine
     long _nextOrder;
     int _depth;
 
@@ -35,10 +36,24 @@ public sealed class RoutineRunner
             if (!r.IsDone) results.Add(r);
     }
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body) => Start(owner, body, recycled: false);
+
+    /// <summary>Starts a routine whose handle nobody keeps: its bookkeeping is reused after it has ended.</summary>
+    internal void StartRecycled(Component owner, IEnumerator body) => Start(owner, body, recycled: true);
+
+    Routine Start(Component owner, IEnumerator body, bool recycled)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body, _nextOrder++);
+        Routine routine;
+        if (recycled && _spare.Count > 0)
+        {
+            routine = _spare.Pop();
+            routine.Reuse(owner, body, _nextOrder++);
+        }
+        else
+        {
+            routine = new Routine(owner, body, _nextOrder++) { Recycled = recycled };
+        }
         _running.Add(routine);
         Step(routine);
         return routine;
@@ -97,7 +112,23 @@ public sealed class RoutineRunner
             if (r.IsDone || r.SteppedFrame == frame || !IsReady(r)) continue;
             Step(r);
         }
-        _running.RemoveAll(static r => r.IsDone);
+        // Ended routines leave, in order; those started without a handle wait to be reused.
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone)
+            {
+                _running[kept++] = r;
+                continue;
+            }
+            if (r.Recycled)
+            {
+                r.Body = null!;
+                _spare.Push(r);
+            }
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     bool IsReady(Routine r)

@@ -132,6 +132,19 @@ public abstract class Component
         return Scene.Routines.Start(this, body);
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine"/> does, for a routine that no one waits for or stops by its
+    /// handle (it can still be stopped by its body, <see cref="StopRoutine(IEnumerator)"/>, and ends with its
+    /// object). No handle is given out, so the engine reuses its bookkeeping once it has ended: a press's feedback
+    /// started this way costs the engine nothing.
+    /// </summary>
+    public void RunRoutine(IEnumerator body)
+    {
+        if (!_isEnabledNow)
+            throw new InvalidOperationException($"Cannot start a routine on {this}: the component is not active and enabled.");
+        Scene.Routines.StartRecycled(this, body);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is null) return;

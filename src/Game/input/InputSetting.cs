@@ -56,8 +56,10 @@ public sealed partial class InputSetting : Component
         else waitTime = 0f;
         if (Pressed) pushPosition = Pointer;
         if (Released) releasePosition = Pointer;
-        if (Pressed) StartRoutine(TapEffect(tapEffectType));
-        if (Pressed) StartRoutine(TrailEffect(trailEffectType));
+        // A routine of type None ends in its first step, inside the start, having done nothing: it is not started.
+        // Nobody holds the routines started here, so the engine reuses their bookkeeping (RunRoutine).
+        if (Pressed && tapEffectType != EffectType.None) RunRoutine(TapEffect(tapEffectType));
+        if (Pressed && trailEffectType != EffectType.None) RunRoutine(TrailEffect(trailEffectType));
     }
 
     protected override void LateFrame() => prePosition = Pointer;

@@ -210,4 +210,76 @@ public class RoutineTests
         Assert.True(ending != Ending.Finished || routine.IsDone);
         return new WeakReference(routine);
     }
+
+    /// <summary>A body that can be run again and again: counts down its steps, writing nothing.</summary>
+    sealed class Countdown : IEnumerator
+    {
+        int _left;
+
+        public int Steps { get; private set; }
+
+        public Countdown Arm(int resumes)
+        {
+            _left = resumes + 1;
+            Steps = 0;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            Steps++;
+            return --_left > 0;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    sealed class Quiet : Component
+    {
+    }
+
+    [Fact]
+    public void A_routine_run_without_a_handle_runs_as_a_started_one_and_its_bookkeeping_is_reused()
+    {
+        using var t = new TestScene();
+        var quiet = t.Make("quiet").AddComponent<Quiet>();
+        var body = new Countdown();
+        var running = new List<Routine>();
+        t.Frames(1);
+
+        // The first step runs inside the call, one more each frame, and it ends after the last.
+        quiet.RunRoutine(body.Arm(2));
+        Assert.Equal(1, body.Steps);
+        t.Scene.Routines.GetRunning(running);
+        Assert.Single(running);
+        t.Frames(2);
+        Assert.Equal(3, body.Steps);
+        Assert.Equal(0, t.Scene.Routines.Count);
+
+        // Stopped by its body, and ended with its object, as started routines are.
+        var other = new Countdown();
+        quiet.RunRoutine(other.Arm(100));
+        Assert.True(quiet.StopRoutine(other));
+        quiet.RunRoutine(other.Arm(100));
+        quiet.Object.SetActive(false);
+        Assert.Equal(0, t.Scene.Routines.Count);
+        quiet.Object.SetActive(true);
+        t.Frames(1);
+
+        // Once warm, running routines this way allocates nothing.
+        for (int i = 0; i < 3; i++)
+        {
+            quiet.RunRoutine(body.Arm(1));
+            t.Frames(2);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            quiet.RunRoutine(body.Arm(1));
+            t.Frames(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

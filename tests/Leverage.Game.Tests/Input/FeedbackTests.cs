@@ -122,4 +122,49 @@ public sealed class FeedbackTests
         for (int f = 0; f < 20; f++) s.Frame();
         Assert.Empty(Marks(s));
     }
+
+    /// <summary>Bytes allocated on this thread while <paramref name="work"/> runs.</summary>
+    static long Allocated(Action work)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    static void TapAndWait(InputScene s, Vector2 at)
+    {
+        s.Pointer.Press(at);
+        s.Host.Run(2);
+        s.Pointer.Release();
+        s.Host.Run(20); // the mark has gone
+    }
+
+    // A press costs the mark it shows (an object that is made and destroyed, as the feedback is specified) and
+    // nothing else: no routine of type None, and no routine bookkeeping once the first presses have been shown.
+    [Theory]
+    [InlineData(InputSetting.EffectType.None, InputSetting.EffectType.None, 0)]
+    [InlineData(InputSetting.EffectType.Image, InputSetting.EffectType.None, 1)]
+    [InlineData(InputSetting.EffectType.None, InputSetting.EffectType.Image, 1)]
+    [InlineData(InputSetting.EffectType.Image, InputSetting.EffectType.Particle, 2)]
+    public void A_press_allocates_its_marks_and_nothing_more(InputSetting.EffectType tap, InputSetting.EffectType trail, int marks)
+    {
+        using var s = new InputScene(tap: tap, trail: trail);
+        var at = new Vector2(300, 200);
+        for (int i = 0; i < 3; i++) TapAndWait(s, at);
+
+        long press = Allocated(() => TapAndWait(s, at));
+
+        // What the same marks cost when made and destroyed by hand.
+        long mark = Allocated(() =>
+        {
+            for (int i = 0; i < marks; i++)
+            {
+                var effect = new SceneObject("Effect", s.Scene);
+                effect.SetParent(s.Canvas, keepWorld: true);
+                effect.AddComponent<Image>().RaycastTarget = false;
+                effect.DestroyImmediate();
+            }
+        });
+        Assert.Equal(mark, press);
+    }
 }
