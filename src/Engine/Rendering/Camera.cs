@@ -33,8 +33,8 @@ public enum DepthTextureMode
 /// at negative z looking along +z sees world +x on the right and +y up.
 /// </summary>
 /// <remarks>
-/// Matrices are System.Numerics row-vector matrices (p' = p × M): the view-projection is
-/// <c>WorldToView * Projection</c>. View space is left-handed (x right, y up, z forward, in front of
+/// Matrices are System.Numerics row-vector matrices (p' = p × M, see <see cref="MatrixOrder"/>): the
+/// view-projection is <c>WorldToView.Then(Projection)</c>. View space is left-handed (x right, y up, z forward, in front of
 /// the camera z &gt; 0); the projection is GL-style (clip z −1..1, w = view z). Viewport points are 0..1 from the
 /// lower left with z the distance in front of the camera; screen points are pixels from the lower left.
 /// </remarks>
@@ -130,16 +130,16 @@ public sealed class Camera : Component
 
     /// <summary>World to view space: the inverse of the camera's pose (its scale ignored).</summary>
     public Matrix4x4 WorldToView =>
-        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation));
+        Matrix4x4.CreateTranslation(-Transform.Position).Then(Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation)));
 
     public Matrix4x4 ViewToWorld =>
-        Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+        Matrix4x4.CreateFromQuaternion(Transform.Rotation).Then(Matrix4x4.CreateTranslation(Transform.Position));
 
     /// <summary>View to clip space (GL depth range −1..1, w = view z).</summary>
     public Matrix4x4 Projection => Perspective(FieldOfView, Aspect, NearPlane, FarPlane);
 
     /// <summary><see cref="WorldToView"/> then <see cref="Projection"/>.</summary>
-    public Matrix4x4 ViewProjection => WorldToView * Projection;
+    public Matrix4x4 ViewProjection => WorldToView.Then(Projection);
 
     /// <summary>A left-handed GL-style perspective projection for row vectors.</summary>
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)

@@ -3,17 +3,20 @@ using Leverage.Engine.Mathematics;
 
 namespace Leverage.Engine.Rendering;
 
-/// <summary>Points of a camera's frame where attached command buffers run, in frame order.</summary>
+/// <summary>
+/// Points of a camera's frame where attached command buffers run, in frame order. The sky is drawn right after the
+/// clear, so its events come first; the depth textures, the shadow mask and the geometry follow.
+/// </summary>
 public enum CameraEvent
 {
+    BeforeSkybox,
+    AfterSkybox,
     BeforeDepthTexture,
     AfterDepthTexture,
     BeforeDepthNormalsTexture,
     AfterDepthNormalsTexture,
     BeforeForwardOpaque,
     AfterForwardOpaque,
-    BeforeSkybox,
-    AfterSkybox,
     BeforeForwardAlpha,
     AfterForwardAlpha,
     BeforeImageEffects,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Leverage.Engine.Mathematics;
 using Raylib_cs;
 
 namespace Leverage.Engine.Rendering;
@@ -171,7 +172,7 @@ internal sealed unsafe class ShaderPass
     {
         if (LocMvp >= 0)
         {
-            Matrix4x4 mvp = model * viewProjection;
+            Matrix4x4 mvp = model.Then(viewProjection);
             GlNative.UniformMatrix(LocMvp, (float*)&mvp);
         }
         if (LocModel >= 0)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Leverage.Engine.Mathematics;
 using Raylib_cs;
 using Color = Leverage.Engine.Mathematics.Color;
 
@@ -161,7 +162,7 @@ public sealed partial class SpriteBatch
         _origin = ScreenOrigin.BottomLeft;
         _view = pass.View;
         _projection = pass.Projection;
-        _viewProjection = pass.View * pass.Projection;
+        _viewProjection = pass.View.Then(pass.Projection);
     }
 
     void BeginCommon()

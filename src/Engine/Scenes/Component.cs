@@ -47,6 +47,9 @@ public abstract class Component
 
     public ComponentState State { get; private set; } = ComponentState.Detached;
 
+    /// <summary>Which optional moments this component's type overrides.</summary>
+    internal MomentTable Moments { get; private set; }
+
     /// <summary>The object this component sits on.</summary>
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
@@ -183,6 +186,7 @@ public abstract class Component
 
     internal void Attach(SceneObject owner)
     {
+        Moments = MomentTable.For(GetType());
         if (State != ComponentState.Detached) throw new InvalidOperationException($"{GetType().Name} is already attached to {_object}.");
         _object = owner;
         State = ComponentState.Attached;

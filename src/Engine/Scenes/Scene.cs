@@ -282,11 +282,11 @@ public sealed partial class Scene : IDisposable
     internal void ComponentAdded(Component c)
     {
         ComponentCount++;
-        var overrides = MomentTable.For(c.GetType());
-        if (overrides.Frame) _frameCallers.Add(c);
-        if (overrides.Late) _lateCallers.Add(c);
+        var moments = c.Moments;
+        if (moments.Frame) _frameCallers.Add(c);
+        if (moments.Late) _lateCallers.Add(c);
         // The overlay system exists only in scenes with something to draw on it.
-        if (UI.OverlaySystem.Overrides(c.GetType())) GetSystem<UI.OverlaySystem>();
+        if (moments.DrawOverlay) GetSystem<UI.OverlaySystem>();
     }
 
     internal void ComponentEnabled(Component c)

@@ -267,11 +267,11 @@ public sealed class Transform
         if (_anchored)
         {
             Vector3 scale = parent is null ? _localScale : parent.LossyScale * _localScale;
-            _localToWorld = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
+            _localToWorld = Matrix4x4.CreateScale(scale).Then(Matrix4x4.CreateFromQuaternion(_worldRotation), Matrix4x4.CreateTranslation(_worldPosition));
             _dirty = false;
             return;
         }
-        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4 local = Matrix4x4.CreateScale(_localScale).Then(Matrix4x4.CreateFromQuaternion(_localRotation), Matrix4x4.CreateTranslation(_localPosition));
         if (parent is null)
         {
             _localToWorld = local;
@@ -281,8 +281,8 @@ public sealed class Transform
         else
         {
             Matrix4x4 parentMatrix = parent.LocalToWorld;
-            _localToWorld = local * parentMatrix;
-            _worldPosition = Vector3.Transform(_localPosition, parentMatrix);
+            _localToWorld = local.Then(parentMatrix);
+            _worldPosition = parentMatrix.ApplyToPoint(_localPosition);
             _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
         }
         _dirty = false;

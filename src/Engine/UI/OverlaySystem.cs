@@ -1,4 +1,3 @@
-using System.Reflection;
 using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.UI;
@@ -9,7 +8,6 @@ namespace Leverage.Engine.UI;
 /// </summary>
 public sealed class OverlaySystem : SceneSystem
 {
-    static readonly Dictionary<Type, bool> OverridesCache = new();
     readonly List<Component> _drawers = new();
     readonly UiPainter _painter = new();
 
@@ -18,30 +16,17 @@ public sealed class OverlaySystem : SceneSystem
 
     public OverlayPainter Painter { get; } = new();
 
-    /// <summary>True when the type overrides the overlay moment.</summary>
-    public static bool Overrides(Type type)
-    {
-        lock (OverridesCache)
-        {
-            if (OverridesCache.TryGetValue(type, out bool known)) return known;
-            var method = type.GetMethod("DrawOverlay", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(OverlayPainter)]);
-            bool overrides = method is not null && method.GetBaseDefinition().DeclaringType != method.DeclaringType;
-            OverridesCache[type] = overrides;
-            return overrides;
-        }
-    }
-
     protected override void Attached()
     {
         var all = new List<Component>();
         Scene.FindAll(all);
         foreach (var c in all)
-            if (c.IsActiveAndEnabled && Overrides(c.GetType()) && !_drawers.Contains(c)) _drawers.Add(c);
+            if (c.IsActiveAndEnabled && c.Moments.DrawOverlay && !_drawers.Contains(c)) _drawers.Add(c);
     }
 
     protected override void ComponentEnabled(Component component)
     {
-        if (Overrides(component.GetType()) && !_drawers.Contains(component)) _drawers.Add(component);
+        if (component.Moments.DrawOverlay && !_drawers.Contains(component)) _drawers.Add(component);
     }
 
     protected override void ComponentDisabled(Component component) => _drawers.Remove(component);

@@ -87,7 +87,7 @@ public sealed class TextMesh : Renderer
         batch.BeginWorld(context);
         try
         {
-            _painter.BeginWorld(batch, Matrix4x4.CreateScale(s, s, 1f) * Transform.LocalToWorld);
+            _painter.BeginWorld(batch, Matrix4x4.CreateScale(s, s, 1f).Then(Transform.LocalToWorld));
             _layout.Draw(_painter, Vector2.Zero, Color, null);
         }
         finally

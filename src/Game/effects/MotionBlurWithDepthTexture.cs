@@ -54,5 +54,5 @@ public sealed class MotionBlurWithDepthTexture : Component
 
     // The projection applied after the world-to-camera transform; the engine's matrices take row vectors, so the
     // product is written world-to-view first.
-    static Matrix4x4 ViewProjection(Camera cam) => cam.WorldToView * cam.Projection;
+    static Matrix4x4 ViewProjection(Camera cam) => cam.ViewProjection;
 }

@@ -4,7 +4,7 @@ using Leverage.Engine.UI;
 namespace Leverage.Engine.Tests.UI;
 
 /// <summary>The saved-values overlay as a settings component draws it: four lines of 36 pixels at 32, 32.</summary>
-sealed class FourLines : Component
+internal sealed class FourLines : Component
 {
     public int Frames;
 
@@ -40,14 +40,6 @@ public class OverlayTests
         Assert.NotNull(ui.Scene.FindSystem<OverlaySystem>());
         ui.Idle(default);
         Assert.Equal(0, lines.Frames); // headless: the overlay moment is a drawing moment
-    }
-
-    [Fact]
-    public void Components_without_an_overlay_do_not_count()
-    {
-        Assert.True(OverlaySystem.Overrides(typeof(FourLines)));
-        Assert.False(OverlaySystem.Overrides(typeof(Image)));
-        Assert.False(OverlaySystem.Overrides(typeof(Canvas)));
     }
 }
 

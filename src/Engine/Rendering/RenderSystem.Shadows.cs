@@ -1,0 +1,123 @@
+using System.Numerics;
+using Leverage.Engine.Mathematics;
+using Color = Leverage.Engine.Mathematics.Color;
+
+namespace Leverage.Engine.Rendering;
+
+/// <summary>The sun's shadow: its map, drawn from the light in a pass of its own, and the screen-space mask.</summary>
+public sealed partial class RenderSystem
+{
+    /// <summary>
+    /// Draws the shadow casters' depth as the sun sees them into a square map, between the light's shadow-map
+    /// events, through the level's shadow pass (the camera's pass keeps the camera's matrices).
+    /// </summary>
+    void RenderShadowMap(ref CameraFrame f)
+    {
+        var cam = f.Camera;
+        var sun = f.Sun!;
+        var executor = f.Level.Executor;
+        int size = Math.Clamp(Scene.RenderSettings.ShadowResolution, 256, 4096);
+        var map = _graphics.GetTemporary(size, size, 24, RenderTextureFormat.Depth);
+        f.ShadowMap = map;
+        sun.CommandBuffers.Run((int)LightEvent.BeforeShadowMap, executor);
+
+        // Fit an orthographic box around the part of the view that gets shadows, in the light's space.
+        Quaternion rot = Rotations.LookRotation(sun.Direction, MathF.Abs(sun.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        Matrix4x4 lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
+        float far = MathF.Min(cam.FarPlane, Scene.RenderSettings.ShadowDistance);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        Matrix4x4 camToWorld = cam.ViewToWorld;
+        for (int k = 0; k < 2; k++)
+        {
+            cam.CalculateFrustumCorners(Rect.Unit, k == 0 ? cam.NearPlane : far, corners);
+            for (int j = 0; j < 4; j++)
+            {
+                Vector3 ls = lightView.ApplyToPoint(camToWorld.ApplyToPoint(corners[j]));
+                min = Vector3.Min(min, ls);
+                max = Vector3.Max(max, ls);
+            }
+        }
+        // Casters outside the view still throw shadows into it: extend towards the light.
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.CastsShadows || !r.DrawsInDepthPasses) continue;
+            var b = r.Bounds.Transformed(lightView);
+            min.Z = MathF.Min(min.Z, b.Min.Z);
+        }
+        min.Z -= 1f;
+        max.Z += 1f;
+        // Snap to whole texels so the shadow edges do not crawl as the camera moves.
+        float texel = MathF.Max(max.X - min.X, max.Y - min.Y) / size;
+        float extent = texel * size;
+        min.X = MathF.Floor(min.X / texel) * texel;
+        min.Y = MathF.Floor(min.Y / texel) * texel;
+        float w = extent + texel, h = extent + texel, d = max.Z - min.Z;
+        var lightProj = new Matrix4x4(
+            2f / w, 0, 0, 0,
+            0, 2f / h, 0, 0,
+            0, 0, 2f / d, 0,
+            -(2f * min.X + w) / w, -(2f * min.Y + h) / h, -(min.Z + max.Z) / d, 1);
+        Matrix4x4 lightVP = lightView.Then(lightProj);
+
+        var camera = f.Level.Pass;
+        var pass = f.Level.ShadowPass;
+        pass.Camera = cam;
+        pass.View = lightView;
+        pass.Projection = lightProj;
+        pass.ViewProjection = lightVP;
+        pass.CameraPosition = camera.CameraPosition;
+        pass.CameraRight = camera.CameraRight;
+        pass.CameraUp = camera.CameraUp;
+        pass.CameraForward = camera.CameraForward;
+        _graphics.SetRenderTarget(map);
+        _graphics.Clear(true, false, Color.White);
+        int n = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.CastsShadows || !r.DrawsInDepthPasses || r.Hidden) continue;
+            if (n == _drawList.Length)
+            {
+                Array.Resize(ref _drawList, n * 2);
+                Array.Resize(ref _drawKeys, n * 2);
+            }
+            _drawList[n++] = r;
+        }
+        _graphics.FlipCulling = true;
+        DrawList(pass, n, RenderPassKind.ShadowCaster, _graphics.DepthMaterial, depthOnly: true);
+        _graphics.FlipCulling = false;
+
+        // From clip space (−1..1) to the map's texture coordinates and depth (0..1).
+        var bias = Matrix4x4.CreateScale(0.5f).Then(Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f));
+        _graphics.SetGlobalMatrix(IdShadowMatrix, lightVP.Then(bias));
+        _graphics.SetGlobalTexture(IdShadowMap, map.DepthTexture);
+        map.DepthTexture!.EnableComparison();
+        float strength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
+        _graphics.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.ShadowBias / d, sun.Shadows == LightShadows.Soft ? 1f : 0f, 1f / size));
+        sun.CommandBuffers.Run((int)LightEvent.AfterShadowMap, executor);
+    }
+
+    /// <summary>
+    /// The screen-space shadow mask (1 lit, 0 shadowed) from the depth texture and the shadow map, between the light's
+    /// mask events; plain white without a shadow.
+    /// </summary>
+    void RenderShadowMask(ref CameraFrame f)
+    {
+        if (!f.Shadows)
+        {
+            _graphics.SetGlobalTexture(IdShadowMask, _graphics.WhiteTexture);
+            return;
+        }
+        var sun = f.Sun!;
+        var mask = _graphics.GetTemporary(f.Image.Width, f.Image.Height, 0, RenderTextureFormat.ARGB32);
+        f.Mask = mask;
+        _graphics.SetRenderTarget(mask);
+        _graphics.Clear(false, true, Color.White);
+        sun.CommandBuffers.Run((int)LightEvent.BeforeScreenspaceMask, f.Level.Executor);
+        _graphics.Blit(null, mask, _graphics.ShadowMaskMaterial, 0);
+        sun.CommandBuffers.Run((int)LightEvent.AfterScreenspaceMask, f.Level.Executor);
+        _graphics.SetGlobalTexture(IdShadowMask, mask);
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Leverage.Engine.Mathematics;
+using Leverage.Engine.Rendering;
+using Leverage.Engine.Scenes;
+
+namespace Leverage.Engine.Tests.Rendering;
+
+/// <summary>
+/// The steps of a camera's frame as pixels show them: where the sky's events fall, the shadow on a renderer that
+/// casts none, a camera rendered inside another's frame, and sub-meshes drawn by command buffers.
+/// </summary>
+[Collection("GL")]
+public sealed class CameraStepsTests : IDisposable
+{
+    const int W = 96, H = 64;
+    static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1);
+    readonly Scene _scene;
+    readonly Camera _cam;
+    readonly RenderTexture _target;
+
+    public CameraStepsTests(GlFixture gl)
+    {
+        _scene = gl.NewScene();
+        _scene.RenderingEnabled = true;
+        _scene.Screen.Resize(W, H);
+        var camObj = new SceneObject("Main Camera", _scene) { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        _cam = camObj.AddComponent<Camera>();
+        _cam.BackgroundColor = Color.Black;
+        _target = new RenderTexture(W, H, 24);
+        _cam.Target = _target;
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _target.Release();
+    }
+
+    RenderContext G => _scene.Graphics;
+
+    void Frame() => _scene.RunFrame(1.0 / 60.0, default);
+
+    Material Flat(Color c)
+    {
+        var m = new Material(G.FindShader("Unlit/Color"));
+        m.Color = c;
+        return m;
+    }
+
+    SceneObject Cube(Vector3 at, Material m, float size = 2f)
+    {
+        var o = Primitive.Create(PrimitiveType.Cube, _scene, "Cube", m);
+        o.Transform.Position = at;
+        o.Transform.LocalScale = new Vector3(size);
+        return o;
+    }
+
+    static void AssertColour(Color expected, Color actual, string where) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) < 0.02f && MathF.Abs(expected.G - actual.G) < 0.02f && MathF.Abs(expected.B - actual.B) < 0.02f,
+            $"{where}: expected {expected}, got {actual}");
+
+    public static TheoryData<CameraEvent, string, string> ClearsAtEvents => new()
+    {
+        // A clear before the sky is painted over by it; one after it stays, and the geometry comes later still.
+        { CameraEvent.BeforeSkybox, "sky", "cube" },
+        { CameraEvent.AfterSkybox, "green", "cube" },
+        { CameraEvent.AfterForwardOpaque, "green", "green" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClearsAtEvents))]
+    public void The_sky_is_drawn_between_its_two_events_before_any_geometry(CameraEvent evt, string corner, string centre)
+    {
+        _cam.ClearMode = CameraClearFlags.Skybox;
+        _cam.BackgroundColor = Blue;
+        _cam.HorizonColor = Blue;
+        Cube(Vector3.Zero, Flat(Red));
+        var buffer = new CommandBuffer();
+        buffer.ClearRenderTarget(false, true, Green);
+        _cam.AddCommandBuffer(evt, buffer);
+        Frame();
+        Color Named(string name) => name switch { "sky" => Blue, "cube" => Red, _ => Green };
+        AssertColour(Named(corner), _target.GetPixel(2, 2), "corner");
+        AssertColour(Named(centre), _target.GetPixel(W / 2, H / 2), "centre");
+    }
+
+    // Fills the destination through its material.
+    sealed class Probe : Component
+    {
+        public Material? material;
+
+        protected override void ProcessImage(RenderTexture source, RenderTexture destination) => Scene.Graphics.Blit(source, destination, material);
+    }
+
+    [Fact]
+    public void A_ground_that_casts_no_shadow_still_receives_one()
+    {
+        // The shadow mask reads the depth of everything opaque the camera sees, casters or not.
+        _cam.Transform.Position = new Vector3(0, 6, -8);
+        _cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -6, 8), Vector3.UnitY);
+        var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
+        sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -1, 0), Vector3.UnitZ);
+        sun.Shadows = LightShadows.Hard;
+        var ground = Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
+        ground.GetComponent<MeshRenderer>()!.CastsShadows = false;
+        // Its middle nearer the camera than the slab's, so it comes first among the opaque renderers.
+        ground.Transform.Position = new Vector3(0, 0, -6);
+        ground.Transform.LocalScale = new Vector3(3, 1, 3);
+        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")));
+        slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
+        var under = _cam.WorldToScreenPoint(new Vector3(0, 0, -1.2f));
+        var away = _cam.WorldToScreenPoint(new Vector3(3.5f, 0, -1.2f));
+        Frame();
+        var shadowed = _target.GetPixel((int)under.X, (int)under.Y);
+        var lit = _target.GetPixel((int)away.X, (int)away.Y);
+        Assert.True(lit.R > shadowed.R + 0.15f, $"lit {lit}, shadowed {shadowed}");
+    }
+
+    // Renders another camera from inside this camera's image step, then copies its source through.
+    sealed class Nester : Component
+    {
+        public Camera? other;
+
+        protected override void ProcessImage(RenderTexture source, RenderTexture destination)
+        {
+            other!.Render();
+            Scene.Graphics.Copy(source, destination);
+        }
+    }
+
+    [Fact]
+    public void A_camera_rendered_inside_another_cameras_frame_leaves_the_outer_frames_effects_and_events_to_run()
+    {
+        var innerTarget = new RenderTexture(W, H, 24);
+        try
+        {
+            var inner = new SceneObject("Inner", _scene).AddComponent<Camera>();
+            inner.Transform.Position = new Vector3(0, 0, -10);
+            inner.BackgroundColor = Blue;
+            inner.Target = innerTarget;
+            inner.IsEnabled = false;
+            _cam.Object.AddComponent<Nester>().other = inner;
+            var red = G.ShaderFromSource("Test/Red", (null, "out vec4 finalColor; void main() { finalColor = vec4(1.0, 0.0, 0.0, 1.0); }"));
+            _cam.Object.AddComponent<Probe>().material = new Material(red);
+            // At the last event the buffer's camera target is still the outer camera's image, already passed on:
+            // clearing it must leave what the effects wrote.
+            var corner = new CommandBuffer();
+            corner.SetRenderTarget(BuiltinRenderTextureType.CameraTarget);
+            corner.ClearRenderTarget(false, true, Green);
+            _cam.AddCommandBuffer(CameraEvent.AfterEverything, corner);
+            Frame();
+            AssertColour(Blue, innerTarget.GetPixel(W / 2, H / 2), "the inner camera");
+            AssertColour(Red, _target.GetPixel(W / 2, H / 2), "the outer camera's last effect");
+            Assert.Equal(0, G.Stats.TemporaryRenderTexturesInUse);
+        }
+        finally
+        {
+            innerTarget.Release();
+        }
+    }
+
+    /// <summary>Two quads in one mesh, the left one sub-mesh 0 and the right one sub-mesh 1.</summary>
+    static Mesh TwoQuads()
+    {
+        var mesh = new Mesh { Name = "Two quads" };
+        var n = -Vector3.UnitZ;
+        mesh.SetData(
+        [
+            new MeshVertex(new Vector3(-3, -1, 0), Vector2.Zero, n, Color.White),
+            new MeshVertex(new Vector3(-1, -1, 0), Vector2.Zero, n, Color.White),
+            new MeshVertex(new Vector3(-1, 1, 0), Vector2.Zero, n, Color.White),
+            new MeshVertex(new Vector3(-3, 1, 0), Vector2.Zero, n, Color.White),
+            new MeshVertex(new Vector3(1, -1, 0), Vector2.Zero, n, Color.White),
+            new MeshVertex(new Vector3(3, -1, 0), Vector2.Zero, n, Color.White),
+            new MeshVertex(new Vector3(3, 1, 0), Vector2.Zero, n, Color.White),
+            new MeshVertex(new Vector3(1, 1, 0), Vector2.Zero, n, Color.White),
+        ], []);
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        mesh.SetTriangles([4, 5, 6, 4, 6, 7], 1);
+        return mesh;
+    }
+
+    [Theory]
+    [InlineData(false, 0, true, false)]
+    [InlineData(false, 1, false, true)]
+    [InlineData(false, 5, false, false)]
+    [InlineData(true, 0, true, false)]
+    [InlineData(true, 1, false, true)]
+    [InlineData(true, 5, false, false)]
+    public void Command_buffers_draw_only_the_sub_mesh_they_name(bool throughRenderer, int subMesh, bool left, bool right)
+    {
+        var mesh = TwoQuads();
+        var red = new Material(G.ShaderFromSource("Test/RedBothSides", "pass0.cull = off",
+            (null, "out vec4 finalColor; void main() { finalColor = vec4(1.0, 0.0, 0.0, 1.0); }")));
+        var buffer = new CommandBuffer();
+        if (throughRenderer)
+        {
+            var obj = new SceneObject("Quads", _scene);
+            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.Hidden = true; // drawn by the buffer alone
+            buffer.DrawRenderer(renderer, red, subMesh);
+        }
+        else
+        {
+            buffer.DrawMesh(mesh, Matrix4x4.Identity, red, subMesh);
+        }
+        _cam.AddCommandBuffer(CameraEvent.AfterForwardOpaque, buffer);
+        Frame();
+        var l = _cam.WorldToScreenPoint(new Vector3(-2, 0, 0));
+        var r = _cam.WorldToScreenPoint(new Vector3(2, 0, 0));
+        Assert.Equal(left, _target.GetPixel((int)l.X, (int)l.Y).R > 0.5f);
+        Assert.Equal(right, _target.GetPixel((int)r.X, (int)r.Y).R > 0.5f);
+        mesh.Dispose();
+    }
+}
