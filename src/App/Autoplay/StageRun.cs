@@ -1,4 +1,5 @@
 using System.Numerics;
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Physics;
@@ -28,12 +29,15 @@ public static class StageRun
     /// <summary>Frames a plan gets after its last hop for the character to settle into the goal.</summary>
     public const int SettleFrames = 90;
 
+    // One channel for every run of the process: a broken shader is said once, not once per run and worker.
+    static readonly EngineDiagnostics Diagnostics = EngineDiagnostics.ToStandardError();
+
     /// <summary>
     /// The main scene as the headless game builds it, with progress preset to <paramref name="level"/>; with a
     /// window's <paramref name="graphics"/> it can be drawn.
     /// </summary>
     public static Scene BuildScene(int level, RenderContext? graphics = null) =>
-        GameScene.Build(new GameSceneOptions { Store = ProgressPreset.ForLevel(level), Language = SystemLanguage.English, Graphics = graphics });
+        GameScene.Build(new GameSceneOptions { Store = ProgressPreset.ForLevel(level), Language = SystemLanguage.English, Graphics = graphics, Diagnostics = Diagnostics });
 
     /// <summary>
     /// Builds the scene preset to <paramref name="level"/> and runs its first frame. Each run's saved values are
