@@ -15,7 +15,6 @@ public class SandboxBench
 {
     Scene _scene = null!;
     GameWindow? _window;
-    GameHost _host = null!;
 
     [Params(false, true)]
     public bool Rendered { get; set; }
@@ -25,14 +24,16 @@ public class SandboxBench
     {
         if (Rendered) _window = new GameWindow(new WindowOptions { Width = 540, Height = 960, Hidden = true, Resizable = false, Antialiasing = false, Title = "sandbox bench" });
         _scene = GameScene.Build(new GameSceneOptions { Name = "sandbox", Graphics = _window?.Graphics });
-        _host = new GameHost(_scene, new HostOptions { Window = _window, Uncapped = true });
+        _scene.RenderingEnabled = Rendered;
         // Let the pile fall and settle so the benchmark measures the steady state.
         for (int i = 0; i < 240; i++) Frame();
     }
 
+    // The scene's frame and its drawing alone, not shown: a presented frame (a GameHost's, which adds the window's
+    // swap, about 10 ms here) is what PlayBench measures.
     void Frame()
     {
-        _host.RunFrame();
+        _scene.RunFrame(1.0 / 60.0, default);
         _window?.Graphics.Finish();
     }
 
