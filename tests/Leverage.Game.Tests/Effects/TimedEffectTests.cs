@@ -63,6 +63,21 @@ public sealed class TimedEffectTests
     }
 
     [Theory]
+    [InlineData(90f, 0f, 1f)]
+    [InlineData(-90f, 1f, 0f)]
+    public void The_vortex_turns_the_same_way_round_as_the_twirl(float angle, float red, float green)
+    {
+        using var rig = new EffectRig(_gl);
+        var vortex = rig.Add<VortexImageEffect>();
+        vortex.curShader = _gl.Shader("Effects/Vortex");
+        vortex.angle = angle; // no frame has passed: the image step adds nothing to it
+        var above = rig.Run(vortex, rig.Picture(128, 128, Halves)).GetPixel(64, 72);
+        Assert.Equal(angle, vortex.angle);
+        Assert.Equal(red, above.R, 1);
+        Assert.Equal(green, above.G, 1);
+    }
+
+    [Theory]
     [InlineData(0.1, 0f)]
     [InlineData(0.05, 99.95f)]
     public void The_water_clock_wraps_at_100_seconds(double frame, float expected)
