@@ -22,7 +22,8 @@ public sealed partial class RenderContext
         if (!_foldersChecked) CheckShaderFolders();
         string dir = Path.Combine(AssetRoot.Resources, "Shader", shaderName.Replace('/', Path.DirectorySeparatorChar));
         Shader? shader = Directory.Exists(dir) && File.Exists(Path.Combine(dir, "pass0.frag")) ? Shader.LoadFolder(this, shaderName, dir) : null;
-        if (shader is null)
+        // A folder the scan found broken was reported then: one warning for one missing shader.
+        if (shader is null && !_missingFolders.Contains(shaderName))
             Diagnostics.Warn($"Shader \"{shaderName}\" is missing: there is no {Path.Combine(dir, "pass0.frag")}; what uses it draws nothing (a blit copies through).");
         _shaders[shaderName] = shader;
         return shader;
@@ -33,6 +34,8 @@ public sealed partial class RenderContext
     /// a folder left without its <c>pass0.frag</c> (or empty), and passes after a missing one, which are never
     /// loaded. Only names and files are looked at; compiling waits for first use.
     /// </summary>
+    readonly HashSet<string> _missingFolders = new(StringComparer.Ordinal);
+
     void CheckShaderFolders()
     {
         _foldersChecked = true;
@@ -53,9 +56,10 @@ public sealed partial class RenderContext
                 if (!hasFiles && Directory.EnumerateDirectories(dir).Any()) continue;
                 if (!File.Exists(Path.Combine(dir, "pass0.frag")))
                 {
+                    _missingFolders.Add(name);
                     Diagnostics.Warn(hasFiles
-                        ? $"Shader \"{name}\" is missing: {dir} has no pass0.frag."
-                        : $"Shader \"{name}\" is missing: its folder {dir} is empty.");
+                        ? $"Shader \"{name}\" is missing: {dir} has no pass0.frag; what uses it draws nothing (a blit copies through)."
+                        : $"Shader \"{name}\" is missing: its folder {dir} is empty; what uses it draws nothing (a blit copies through).");
                     continue;
                 }
                 int passes = 1;
