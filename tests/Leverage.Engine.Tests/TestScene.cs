@@ -31,5 +31,12 @@ public sealed class TestScene : IDisposable
 
     public void Frames(int n = 1) => Host.Run(n);
 
+    /// <summary>
+    /// Runs one 1/60 s frame drawn into <paramref name="window"/> (the GL fixture's; the scene must use its render
+    /// context) and returns what it drew, origin lower left. The pointer rests in the middle of the screen.
+    /// </summary>
+    public ScreenPixels DrawnFrame(GameWindow window) =>
+        new GameHost(Scene, new HostOptions { Window = window, Input = new NoInput(), FixedDelta = 1.0 / 60.0 }).RunFrameAndCapture();
+
     public void Dispose() => Scene.Dispose();
 }

@@ -118,20 +118,10 @@ public class BillboardDrawingTests(GlFixture gl)
         cam.BackgroundColor = Leverage.Engine.Mathematics.Color.Black;
         var red = Still(t, "red", new Vector3(-2, 1, 0), new Leverage.Engine.Mathematics.Color(1, 0, 0), 1f);
         Assert.True(red.RenderQueue >= Leverage.Engine.Rendering.Material.TransparentQueue);
-        Raylib.BeginDrawing();
-        t.Frames(1);
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            var at = cam.WorldToScreenPoint(new Vector3(-2, 1, 0));
-            var c = Raylib.GetImageColor(image, (int)at.X, GlFixture.Height - 1 - (int)at.Y);
-            Assert.True(c.R > 200 && c.G < 50, $"particle spot is {c.R},{c.G},{c.B}");
-            Assert.True(red.IsVisible);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var px = t.DrawnFrame(_gl.Window);
+        var at = cam.WorldToScreenPoint(new Vector3(-2, 1, 0));
+        var c = px.At((int)at.X, (int)at.Y);
+        Assert.True(c[0] > 200 && c[1] < 50, $"particle spot is {c[0]},{c[1]},{c[2]}");
+        Assert.True(red.IsVisible);
     }
 }

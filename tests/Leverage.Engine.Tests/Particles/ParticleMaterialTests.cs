@@ -65,21 +65,9 @@ public sealed class ParticleMaterialTests(GlFixture gl)
         var material = MaterialFor("own shader");
         renderer.Material = material;
         ps.Play();
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        t.Frames(1);
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.EndDrawing();
-        try
-        {
-            var c = Raylib_cs.Raylib.GetImageColor(image, 80, GlFixture.Height - 1 - 60);
-            Assert.True(c.B > 200 && c.R < 50, $"the sprite is {c.R},{c.G},{c.B}: blue from its material, not its own red");
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-            material.Destroy();
-        }
+        var c = t.DrawnFrame(_gl.Window).At(80, 60);
+        Assert.True(c[2] > 200 && c[0] < 50, $"the sprite is {c[0]},{c[1]},{c[2]}: blue from its material, not its own red");
+        material.Destroy();
     }
 
     [Theory]
@@ -113,21 +101,11 @@ public sealed class ParticleMaterialTests(GlFixture gl)
         var material = MaterialFor(kind);
         renderer.SharedMaterial = material;
         ps.Play();
-        Raylib_cs.Raylib.BeginDrawing();
-        t.Frames(1);
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.EndDrawing();
-        try
-        {
-            var at = cam.WorldToScreenPoint(Vector3.Zero);
-            var c = Raylib_cs.Raylib.GetImageColor(image, (int)at.X, GlFixture.Height - 1 - (int)at.Y);
-            Assert.True(Math.Abs(c.R - r) < 20 && Math.Abs(c.G - g) < 20 && Math.Abs(c.B - b) < 20, $"{kind}: the spot is {c.R},{c.G},{c.B}");
-            Assert.True(renderer.IsVisible);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-            material.Destroy();
-        }
+        var px = t.DrawnFrame(_gl.Window);
+        var at = cam.WorldToScreenPoint(Vector3.Zero);
+        var c = px.At((int)at.X, (int)at.Y);
+        Assert.True(Math.Abs(c[0] - r) < 20 && Math.Abs(c[1] - g) < 20 && Math.Abs(c[2] - b) < 20, $"{kind}: the spot is {c[0]},{c[1]},{c[2]}");
+        Assert.True(renderer.IsVisible);
+        material.Destroy();
     }
 }
