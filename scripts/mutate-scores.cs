@@ -49,7 +49,9 @@ foreach (var file in root.GetProperty("files").EnumerateObject())
 
 var inv = CultureInfo.InvariantCulture;
 Console.WriteLine($"{"folder",-12} {"score",6} {"killed",7} {"timeout",8} {"survived",9} {"no cover",9}");
-foreach (var (folder, t) in folders) Console.WriteLine(Row(folder, t));
+// Folders outside the mutated files have nothing to score.
+foreach (var (folder, t) in folders)
+    if (t.Counted > 0) Console.WriteLine(Row(folder, t));
 Console.WriteLine(Row("all", total));
 string survivorsPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(reportPath))!, "survivors.tsv");
 File.WriteAllLines(survivorsPath, survivors);
@@ -76,12 +78,7 @@ sealed class Tally
         }
     }
 
-    public string Score
-    {
-        get
-        {
-            int detected = Killed + Timeout, all = detected + Survived + NoCoverage;
-            return all == 0 ? "-" : (100.0 * detected / all).ToString("0.0", CultureInfo.InvariantCulture);
-        }
-    }
+    public int Counted => Killed + Timeout + Survived + NoCoverage;
+
+    public string Score => Counted == 0 ? "-" : (100.0 * (Killed + Timeout) / Counted).ToString("0.0", CultureInfo.InvariantCulture);
 }

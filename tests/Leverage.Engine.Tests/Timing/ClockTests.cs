@@ -24,4 +24,30 @@ public class ClockTests
         Assert.Equal(unscaled, clock.UnscaledTime - unscaledBefore, 6);
         Assert.Equal(1, clock.FrameCount);
     }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_time_scale_no_clock_can_run_is_refused_and_the_old_one_kept(float timeScale)
+    {
+        var clock = new Clock { TimeScale = 2f };
+        Assert.Throws<ArgumentOutOfRangeException>(() => clock.TimeScale = timeScale);
+        Assert.Equal(2f, clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(-0.01)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void A_frame_of_no_possible_length_is_refused_and_a_frame_of_none_is_taken(double frame)
+    {
+        var clock = new Clock();
+        Assert.Throws<ArgumentOutOfRangeException>(() => clock.BeginFrame(frame));
+        Assert.Equal(-1, clock.FrameCount);
+
+        clock.BeginFrame(0.0); // a host may run a frame that took no measurable time
+        Assert.Equal(0, clock.FrameCount);
+        Assert.Equal(0.0, clock.TimeExact);
+    }
 }
