@@ -149,6 +149,20 @@ public class SqliteStoreTests
     }
 
     [Fact]
+    public void A_first_start_makes_the_missing_data_directory_and_saves_into_it()
+    {
+        using var dir = new TempDir();
+        string data = Path.Combine(dir.Path, "share", "leverage"); // neither folder exists yet
+        using (var store = SqliteStore.Open(data))
+        {
+            store.SetInt("level", 2);
+            store.Save();
+        }
+        using var again = SqliteStore.Open(data);
+        Assert.Equal(2, again.GetInt("level"));
+    }
+
+    [Fact]
     public void A_data_directory_that_cannot_exist_is_reported()
     {
         using var dir = new TempDir();
