@@ -17,8 +17,8 @@ public sealed class ParticleSimulation : SceneSystem
     /// <summary>The particle sprites' textures of this scene, made on first draw and released with the scene.</summary>
     internal ParticleSprites Sprites { get; } = new();
 
-    /// <summary>World acceleration that <see cref="MainModule.GravityScale"/> scales, units per second squared.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>This scene's world acceleration that <see cref="MainModule.GravityScale"/> scales, units per second squared.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     public override int Order => 20;
 

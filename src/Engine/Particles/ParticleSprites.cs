@@ -22,9 +22,6 @@ internal sealed class ParticleSprites : IDisposable
     Texture2D? _dot;
     Texture2D? _square;
 
-    /// <summary>Textures currently held by all sprite sets (the soak test watches it).</summary>
-    public static int LiveTextures { get; private set; }
-
     public Texture2D Get(RenderContext graphics, ParticleSprite sprite)
     {
         if (_dot is null || _square is null || !_dot.IsUploaded) Make(graphics);
@@ -51,7 +48,6 @@ internal sealed class ParticleSprites : IDisposable
         Span<Color> white = stackalloc Color[4 * 4];
         white.Fill(Color.White);
         _square = Texture2D.FromPixels(graphics, 4, 4, white, "ParticleSquare");
-        LiveTextures += 2;
     }
 
     public void Dispose()
@@ -60,6 +56,5 @@ internal sealed class ParticleSprites : IDisposable
         _dot.Dispose();
         _square.Dispose();
         _dot = _square = null;
-        LiveTextures -= 2;
     }
 }

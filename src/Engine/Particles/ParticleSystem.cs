@@ -179,7 +179,7 @@ public sealed class ParticleSystem : Component
         Vector3 gravity = Vector3.Zero;
         if (Main.GravityScale != 0f)
         {
-            gravity = ParticleSimulation.Gravity * Main.GravityScale;
+            gravity = Scene.GetSystem<ParticleSimulation>().Gravity * Main.GravityScale;
             if (Main.SimulationSpace == ParticleSimulationSpace.Local) gravity = Transform.InverseTransformDirection(gravity);
         }
         float keep = Main.Drag > 0f ? MathF.Max(0f, 1f - Main.Drag * d) : 1f;

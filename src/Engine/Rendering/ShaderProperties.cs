@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Leverage.Engine.Mathematics;
 
@@ -35,34 +36,57 @@ internal struct PropertyValue
     public static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 }
 
-/// <summary>Property names to small integers, shared by every shader and material of the process.</summary>
+/// <summary>
+/// Property names to small integers, shared by every shader and material of the process: a table of names, not
+/// state of a game, so games on several threads (the autoplayer's workers, parallel tests) add to it at once.
+/// Looking a known name up takes no lock.
+/// </summary>
 internal static class PropertyIds
 {
-    static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
-    static readonly List<string> Names = new();
-    static readonly List<int> TexelSizeIds = new();
+    static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
+    static readonly Lock Gate = new();
+    // Grown under the gate by copying, so a reader holding the old array still finds every id it knew.
+    static string[] _names = new string[256];
+    static int[] _texelSizeIds = new int[256];
+    static int _count;
 
-    public static int Count => Names.Count;
+    public static int Count => Volatile.Read(ref _count);
 
     public static int Get(string name)
     {
         if (Ids.TryGetValue(name, out int id)) return id;
-        id = Names.Count;
-        Ids.Add(name, id);
-        Names.Add(name);
-        TexelSizeIds.Add(-1);
-        return id;
+        lock (Gate)
+        {
+            if (Ids.TryGetValue(name, out id)) return id;
+            id = _count;
+            if (id == _names.Length)
+            {
+                var names = new string[id * 2];
+                var texel = new int[id * 2];
+                Array.Copy(_names, names, id);
+                Array.Copy(_texelSizeIds, texel, id);
+                Volatile.Write(ref _names, names);
+                Volatile.Write(ref _texelSizeIds, texel);
+            }
+            _names[id] = name;
+            _texelSizeIds[id] = -1;
+            Volatile.Write(ref _count, id + 1);
+            // Published last: whoever finds the id finds its name.
+            Ids[name] = id;
+            return id;
+        }
     }
 
-    public static string NameOf(int id) => Names[id];
+    public static string NameOf(int id) => Volatile.Read(ref _names)[id];
 
     /// <summary>The id of NAME_TexelSize for texture property NAME (made once).</summary>
     public static int TexelSizeOf(int id)
     {
-        int t = TexelSizeIds[id];
+        int t = Volatile.Read(ref _texelSizeIds)[id];
         if (t >= 0) return t;
-        t = Get(Names[id] + "_TexelSize");
-        TexelSizeIds[id] = t;
+        t = Get(NameOf(id) + "_TexelSize");
+        lock (Gate) _texelSizeIds[id] = t;
         return t;
     }
 }
+

@@ -55,9 +55,10 @@ public class ScreenParticleDrawingTests(GlFixture gl)
         {
             Raylib.UnloadImage(image);
         }
-        int before = ParticleSprites.LiveTextures;
+        // The scene's two sprite textures go with it.
+        int before = _gl.Graphics.Stats.LiveTextures;
         Assert.True(before >= 2);
         t.Dispose();
-        Assert.Equal(before - 2, ParticleSprites.LiveTextures);
+        Assert.Equal(before - 2, _gl.Graphics.Stats.LiveTextures);
     }
 }
