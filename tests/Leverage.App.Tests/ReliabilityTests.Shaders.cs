@@ -9,12 +9,13 @@ public sealed partial class ReliabilityTests
     {
         string assets = CopyAssets();
         string shaders = Path.Combine(assets, "Resources", "Shader");
-        File.Delete(Path.Combine(shaders, "Hidden", "Sky", "pass0.frag"));
-        // The clouds' shader: a name that exists nowhere, on a line of its own.
-        string broken = Path.Combine(shaders, "Unlit", "Color", "pass0.frag");
+        // Both are used by the start screen: the clouds' flat colour, and the lit ground and characters.
+        File.Delete(Path.Combine(shaders, "Unlit", "Color", "pass0.frag"));
+        string broken = Path.Combine(shaders, "Standard", "pass0.frag");
         var lines = File.ReadAllLines(broken).ToList();
         int main = lines.FindIndex(l => l.StartsWith("void main()", StringComparison.Ordinal));
-        Assert.True(main > 0, "Unlit/Color has a main function");
+        Assert.True(main > 0, "Standard has a main function");
+        // A name that exists nowhere, on a line of its own.
         lines.Insert(main + 2, "    float broken = undeclaredValue;");
         File.WriteAllLines(broken, lines);
         int brokenLine = main + 3;
@@ -28,9 +29,10 @@ public sealed partial class ReliabilityTests
         var errLines = err.ReplaceLineEndings("\n").Split('\n');
         var warnings = errLines.Where(l => l.StartsWith(EngineDiagnostics.LinePrefix, StringComparison.Ordinal)).ToList();
         Assert.True(warnings.Count == 2, string.Join("\n", warnings));
-        Assert.Single(warnings, w => w.Contains("Shader \"Hidden/Sky\" is missing", StringComparison.Ordinal));
-        Assert.Single(warnings, w => w.Contains("Shader \"Unlit/Color\"", StringComparison.Ordinal)
-            && w.Contains($"Shader/Unlit/Color/pass0.frag:{brokenLine}", StringComparison.Ordinal)
+        // Found missing by the scan, then asked for by the scene: still one warning.
+        Assert.Single(warnings, w => w.Contains("Shader \"Unlit/Color\" is missing", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("Shader \"Standard\"", StringComparison.Ordinal)
+            && w.Contains($"Shader/Standard/pass0.frag:{brokenLine}", StringComparison.Ordinal)
             && w.Contains("undeclaredValue", StringComparison.Ordinal));
         // The start screen was reached and drawn.
         Assert.Contains("StartProcess()", errLines);

@@ -10,6 +10,8 @@ public sealed partial class RenderContext
     readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
     PropertyValue[] _globals = new PropertyValue[64];
     bool _foldersChecked;
+    // Shader folders the scan reported missing: asking for one later adds no second warning.
+    readonly HashSet<string> _missingFolders = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The shader named <paramref name="shaderName"/> (its folder under Shader/, for example
@@ -34,8 +36,6 @@ public sealed partial class RenderContext
     /// a folder left without its <c>pass0.frag</c> (or empty), and passes after a missing one, which are never
     /// loaded. Only names and files are looked at; compiling waits for first use.
     /// </summary>
-    readonly HashSet<string> _missingFolders = new(StringComparer.Ordinal);
-
     void CheckShaderFolders()
     {
         _foldersChecked = true;
