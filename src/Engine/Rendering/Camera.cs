@@ -284,7 +284,7 @@ public sealed class Camera : Component
     // Command buffers -------------------------------------------------------------------------
 
     /// <summary>Runs <paramref name="buffer"/> every time this camera reaches <paramref name="evt"/> (until removed).</summary>
-    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer) => CommandBuffers.Add((int)evt, buffer);
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer) => CommandBuffers.Add((int)evt, buffer, Scene.Graphics.Stats);
 
     public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer) => CommandBuffers.Remove((int)evt, buffer);
 
@@ -293,4 +293,7 @@ public sealed class Camera : Component
     public void RemoveAllCommandBuffers() => CommandBuffers.Clear();
 
     public int GetCommandBufferCount(CameraEvent evt) => CommandBuffers.Count((int)evt);
+
+    // Buffers of a destroyed camera are attached nowhere any more.
+    protected override void Destroyed() => CommandBuffers.Clear();
 }

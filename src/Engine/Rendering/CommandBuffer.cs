@@ -188,39 +188,49 @@ public sealed class CommandBuffer : IDisposable
     public override string ToString() => $"{Name} (CommandBuffer, {Commands.Count} commands)";
 }
 
-/// <summary>Command buffers attached to the events of a camera or a light.</summary>
+/// <summary>Command buffers attached to the events of a camera or a light, counted in their render context.</summary>
 internal sealed class CommandBufferList
 {
     readonly List<(int Event, CommandBuffer Buffer)> _items = new();
     int _mask;
+    RenderStats? _stats;
 
     public bool Any(int evt) => (_mask & (1 << evt)) != 0;
 
-    public void Add(int evt, CommandBuffer buffer)
+    public void Add(int evt, CommandBuffer buffer, RenderStats stats)
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        _stats = stats;
         _items.Add((evt, buffer));
         _mask |= 1 << evt;
+        stats.AttachedCommandBuffers++;
     }
 
     public void Remove(int evt, CommandBuffer buffer)
     {
         for (int i = _items.Count - 1; i >= 0; i--)
-            if (_items[i].Event == evt && _items[i].Buffer == buffer) _items.RemoveAt(i);
+            if (_items[i].Event == evt && _items[i].Buffer == buffer) RemoveAt(i);
         Rebuild();
     }
 
     public void RemoveAll(int evt)
     {
         for (int i = _items.Count - 1; i >= 0; i--)
-            if (_items[i].Event == evt) _items.RemoveAt(i);
+            if (_items[i].Event == evt) RemoveAt(i);
         Rebuild();
     }
 
     public void Clear()
     {
+        if (_stats is not null) _stats.AttachedCommandBuffers -= _items.Count;
         _items.Clear();
         _mask = 0;
+    }
+
+    void RemoveAt(int i)
+    {
+        _items.RemoveAt(i);
+        if (_stats is not null) _stats.AttachedCommandBuffers--;
     }
 
     public int Count(int evt)

@@ -28,6 +28,11 @@ static unsafe partial class GlNative
     public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StaticDraw = 0x88E4, DynamicDraw = 0x88E8;
     public const int VertexShader = 0x8B31, FragmentShader = 0x8B30;
     public const int CompileStatus = 0x8B81, LinkStatus = 0x8B82, InfoLogLength = 0x8B84, ActiveUniforms = 0x8B86;
+    public const int TextureCubeMap = 0x8513, SamplerCube = 0x8B60;
+    public const int Renderbuffer = 0x8D41, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, FramebufferTarget = 0x8D40;
+    public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, Nearest = 0x2600;
+    public const int Rgba8 = 0x8058, Rgba16F = 0x881A, Rgba32F = 0x8814, R32F = 0x822E, DepthComponent16 = 0x81A5, DepthComponent24 = 0x81A6;
+    public const int MaxSamples = 0x8D57;
     public const int Sampler2D = 0x8B5E, Sampler2DShadow = 0x8B62, FloatMat4 = 0x8B5C, FloatVec4 = 0x8B52, FloatVec3 = 0x8B51, FloatVec2 = 0x8B50, IntType = 0x1404, BoolType = 0x8B56;
 
     [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)]
@@ -66,6 +71,9 @@ static unsafe partial class GlNative
     /// <summary>Waits until the GPU has finished everything queued (benchmarks measure the whole frame).</summary>
     [LibraryImport(Lib, EntryPoint = "glFinish")]
     public static partial void Finish();
+
+    [LibraryImport(Lib, EntryPoint = "glGetIntegerv")]
+    public static partial void GetIntegerv(int name, int* value);
 
     [LibraryImport(Lib, EntryPoint = "glDrawElements")]
     public static partial void DrawElements(int mode, int count, int type, void* indices);
@@ -106,6 +114,13 @@ static unsafe partial class GlNative
     static delegate* unmanaged<int, nint, nint, void*, void> _bufferSubData;
     static delegate* unmanaged<uint, int, int, byte, int, nint, void> _vertexAttribPointer;
     static delegate* unmanaged<uint, void> _enableVertexAttribArray;
+    static delegate* unmanaged<int, uint*, void> _genRenderbuffers;
+    static delegate* unmanaged<int, uint*, void> _deleteRenderbuffers;
+    static delegate* unmanaged<int, uint, void> _bindRenderbuffer;
+    static delegate* unmanaged<int, int, int, int, int, void> _renderbufferStorageMultisample;
+    static delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
+    static delegate* unmanaged<int, uint, void> _bindFramebuffer;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
 
     static void Load()
     {
@@ -143,6 +158,13 @@ static unsafe partial class GlNative
         _bufferSubData = (delegate* unmanaged<int, nint, nint, void*, void>)Proc("glBufferSubData");
         _vertexAttribPointer = (delegate* unmanaged<uint, int, int, byte, int, nint, void>)Proc("glVertexAttribPointer");
         _enableVertexAttribArray = (delegate* unmanaged<uint, void>)Proc("glEnableVertexAttribArray");
+        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenRenderbuffers");
+        _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteRenderbuffers");
+        _bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Proc("glBindRenderbuffer");
+        _renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Proc("glRenderbufferStorageMultisample");
+        _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Proc("glFramebufferRenderbuffer");
+        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Proc("glBindFramebuffer");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer");
         _loaded = true;
     }
 
@@ -332,5 +354,49 @@ static unsafe partial class GlNative
     {
         Load();
         _enableVertexAttribArray(index);
+    }
+
+    // Multisampled targets ---------------------------------------------------------------------------
+
+    /// <summary>The most samples per pixel a multisampled target can have.</summary>
+    public static int MaxSampleCount()
+    {
+        int n;
+        GetIntegerv(MaxSamples, &n);
+        return n;
+    }
+
+    /// <summary>A multisampled renderbuffer of <paramref name="internalFormat"/>, attached to the bound framebuffer.</summary>
+    public static uint MultisampledRenderbuffer(int samples, int internalFormat, int width, int height, int attachment)
+    {
+        Load();
+        uint id;
+        _genRenderbuffers(1, &id);
+        _bindRenderbuffer(Renderbuffer, id);
+        _renderbufferStorageMultisample(Renderbuffer, samples, internalFormat, width, height);
+        _bindRenderbuffer(Renderbuffer, 0);
+        _framebufferRenderbuffer(FramebufferTarget, attachment, Renderbuffer, id);
+        return id;
+    }
+
+    public static void DeleteRenderbuffer(uint id)
+    {
+        Load();
+        _deleteRenderbuffers(1, &id);
+    }
+
+    public static void BindFramebuffer(int target, uint id)
+    {
+        Load();
+        _bindFramebuffer(target, id);
+    }
+
+    /// <summary>Resolves (or copies) the colour of one framebuffer into another of the same size.</summary>
+    public static void BlitColor(uint from, uint to, int width, int height)
+    {
+        Load();
+        _bindFramebuffer(ReadFramebuffer, from);
+        _bindFramebuffer(DrawFramebuffer, to);
+        _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
     }
 }

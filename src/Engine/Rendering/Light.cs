@@ -61,7 +61,7 @@ public sealed class Light : Component
     /// <summary>The direction the light travels (world), for directional lights.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    public void AddCommandBuffer(LightEvent evt, CommandBuffer buffer) => CommandBuffers.Add((int)evt, buffer);
+    public void AddCommandBuffer(LightEvent evt, CommandBuffer buffer) => CommandBuffers.Add((int)evt, buffer, Scene.Graphics.Stats);
 
     public void RemoveCommandBuffer(LightEvent evt, CommandBuffer buffer) => CommandBuffers.Remove((int)evt, buffer);
 
@@ -70,4 +70,7 @@ public sealed class Light : Component
     public void RemoveAllCommandBuffers() => CommandBuffers.Clear();
 
     public int GetCommandBufferCount(LightEvent evt) => CommandBuffers.Count((int)evt);
+
+    // Buffers of a destroyed light are attached nowhere any more.
+    protected override void Destroyed() => CommandBuffers.Clear();
 }

@@ -126,6 +126,8 @@ public sealed partial class RenderContext
             return;
         }
         FlushImmediate();
+        // Leaving a multisampled target: what was drawn there becomes what its texture samples.
+        if (_active != target && _active.NeedsResolve) Resolve(_active);
         if (target.IsScreen)
         {
             Rlgl.DisableFramebuffer();
@@ -137,8 +139,20 @@ public sealed partial class RenderContext
             target.EnsureCreated(this);
             Rlgl.EnableFramebuffer(target.Framebuffer);
             GlNative.Viewport(0, 0, target.Width, target.Height);
+            if (target.AntiAliasing > 1) target.NeedsResolve = true;
         }
         _active = target;
+    }
+
+    /// <summary>Resolves the samples of a multisampled texture drawn into since its last resolve, and leaves the active target bound.</summary>
+    internal void Resolve(RenderTexture texture)
+    {
+        if (!texture.NeedsResolve || !HasGl) return;
+        FlushImmediate();
+        GlNative.BlitColor(texture.MultisampledFramebuffer, texture.ResolvedFramebuffer, texture.Width, texture.Height);
+        // Still drawing there: the next read resolves again.
+        texture.NeedsResolve = _active == texture;
+        GlNative.BindFramebuffer(GlNative.FramebufferTarget, _active.IsScreen ? 0 : _active.Framebuffer);
     }
 
     /// <summary>Clears the active target.</summary>

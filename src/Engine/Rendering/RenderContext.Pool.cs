@@ -19,9 +19,10 @@ public sealed partial class RenderContext
     /// <summary>
     /// Lends a render texture of this description from the pool, making one only when no idle one matches. Give it
     /// back with <see cref="ReleaseTemporary"/>; idle ones are freed after <see cref="PoolKeepFrames"/> frames.
-    /// Filtering is reset to bilinear and wrapping to clamp. Needs GL.
+    /// Filtering is reset to bilinear and wrapping to clamp. <paramref name="antiAliasing"/> is the samples per pixel
+    /// (1, 2, 4 or 8; see <see cref="RenderTexture.AntiAliasing"/>). Needs GL.
     /// </summary>
-    public RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default)
+    public RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default, int antiAliasing = 1)
     {
         RequireGl("A temporary render texture");
         var f = RenderTexture.Normalize(format);
@@ -30,7 +31,9 @@ public sealed partial class RenderContext
         {
             var e = _pool[i];
             var t = e.Texture;
-            if (e.InUse || t.Width != width || t.Height != height || t.Format != f || (t.DepthBits > 0) != wantDepth) continue;
+            if (e.InUse || t.Width != width || t.Height != height || t.Format != f || (t.DepthBits > 0) != wantDepth || t.AntiAliasing != antiAliasing) continue;
+            // A multisampled depth buffer keeps the precision asked for.
+            if (antiAliasing > 1 && wantDepth && (t.DepthBits <= 16) != (depthBuffer <= 16)) continue;
             e.InUse = true;
             e.LastUsedFrame = _poolFrame;
             Stats.TemporaryRenderTexturesInUse++;
@@ -38,7 +41,8 @@ public sealed partial class RenderContext
             t.ResetSampler();
             return t;
         }
-        var rt = new RenderTexture(width, height, wantDepth ? 24 : 0, f) { Pooled = true, Name = "Temporary" };
+        int bits = !wantDepth ? 0 : antiAliasing > 1 && depthBuffer <= 16 ? 16 : 24;
+        var rt = new RenderTexture(width, height, bits, f, antiAliasing) { Pooled = true, Name = "Temporary" };
         _pool.Add(new PoolEntry(rt) { InUse = true, LastUsedFrame = _poolFrame });
         Stats.TemporaryRenderTexturesInUse++;
         rt.Create(this);

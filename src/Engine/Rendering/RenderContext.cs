@@ -31,7 +31,9 @@ public sealed partial class RenderContext : IDisposable
     readonly bool _hasWindow;
     readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
     readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Cubemap> _cubemaps = new(StringComparer.Ordinal);
     Texture2D? _white, _black;
+    Cubemap? _blackCube;
     bool _disposed;
 
     RenderContext(bool hasWindow, EngineDiagnostics? diagnostics)
@@ -112,6 +114,32 @@ public sealed partial class RenderContext : IDisposable
     /// <summary>A 1×1 opaque black texture.</summary>
     public Texture2D BlackTexture => _black is { IsUploaded: true } b ? b : _black = Texture2D.FromPixels(this, 1, 1, [Mathematics.Color.Black], "Black");
 
+    /// <summary>A cube map black in every direction (what an unset cube-map property samples).</summary>
+    public Cubemap BlackCubemap => _blackCube is { IsUploaded: true } c ? c
+        : _blackCube = Cubemap.FromPixels(this, 1, [Mathematics.Color.Black, Mathematics.Color.Black, Mathematics.Color.Black, Mathematics.Color.Black, Mathematics.Color.Black, Mathematics.Color.Black], "Black cube");
+
+    /// <summary>
+    /// Loads a cube map (six faces in a vertical strip, see <see cref="Cubemap"/>) by resource path relative to
+    /// assets/Resources, with or without its extension; loaded once per context and shared. Null when there is no
+    /// such file.
+    /// </summary>
+    /// <exception cref="IOException">The file is not a strip of six square faces.</exception>
+    public Cubemap? LoadCubemap(string resourcePath)
+    {
+        ArgumentNullException.ThrowIfNull(resourcePath);
+        if (_cubemaps.TryGetValue(resourcePath, out var cached) && cached.IsUploaded) return cached;
+        string path = Path.Combine(AssetRoot.Resources, resourcePath);
+        if (!File.Exists(path) && File.Exists(path + ".png")) path += ".png";
+        if (!File.Exists(path)) return null;
+        var map = Cubemap.FromFile(this, path);
+        map.Name = resourcePath;
+        _cubemaps[resourcePath] = map;
+        return map;
+    }
+
+    /// <summary>True when render textures of <paramref name="format"/> can be made here (every format, with GL).</summary>
+    public bool SupportsRenderTextureFormat(RenderTextureFormat format) => HasGl && Enum.IsDefined(format);
+
     /// <summary>
     /// Loads a PNG (or another format raylib reads) by resource path relative to assets/Resources, with or without
     /// its extension ("Texture/Noise" finds "Texture/Noise.png"); loaded once per context and shared. Null when
@@ -149,6 +177,10 @@ public sealed partial class RenderContext : IDisposable
         _quad = null;
         foreach (var t in _textures.Values) t.Dispose();
         _textures.Clear();
+        foreach (var c in _cubemaps.Values) c.Dispose();
+        _cubemaps.Clear();
+        _blackCube?.Dispose();
+        _blackCube = null;
         _white?.Dispose();
         _black?.Dispose();
         _white = _black = null;

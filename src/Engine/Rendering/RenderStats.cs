@@ -27,6 +27,9 @@ public sealed class RenderStats
     /// <summary>Plain textures (loaded images, generated textures) on the GPU.</summary>
     public int LiveTextures { get; internal set; }
 
+    /// <summary>Command buffers attached to the events of this context's cameras and lights (one per attachment).</summary>
+    public int AttachedCommandBuffers { get; internal set; }
+
     /// <summary>Draw calls of the last rendered frame.</summary>
     public int DrawCalls { get; internal set; }
 }

@@ -17,7 +17,12 @@ public sealed partial class RenderSystem
         public readonly CameraPass ShadowPass = new(graphics);
         public readonly CommandExecutor Executor = new(graphics);
         public readonly List<Component> Effects = new();
+        // The outer camera's per-camera globals, target and screen area while this level renders inside it.
+        public readonly PropertyValue[] SavedGlobals = new PropertyValue[CameraGlobals.Length];
+        public RenderTexture? SavedTarget;
+        public (int X, int Y, int W, int H) SavedScreen;
     }
+
 
     readonly List<CameraLevel> _levels = new();
     int _depth;
@@ -30,6 +35,7 @@ public sealed partial class RenderSystem
         public RenderTexture Image;
         public RenderTexture Final;
         public bool Overlay;
+        public bool Replacing;
         public Light? Sun;
         public bool Shadows;
         public RenderTexture? ShadowMap;
@@ -52,13 +58,18 @@ public sealed partial class RenderSystem
         bool nested = _depth > 0;
         Matrix4x4 outerView = _graphics.View, outerProjection = _graphics.Projection, outerViewProjection = _graphics.ViewProjection;
         var f = new CameraFrame { Camera = cam, Level = _levels[_depth] };
+        if (nested) SaveOuter(f.Level);
         BeginCamera(ref f);
         _depth++;
         try
         {
             ClearAndSky(ref f);
             f.Sun = Sun();
-            f.Shadows = f.Sun is { Shadows: not LightShadows.None } && cam.ReplacementShader is null && HasCasters();
+            // A camera drawing with a replacement shader draws its forward passes with it and nothing else: its own
+            // depth, normals and shadows would be those of the scene as normally drawn, and would overwrite the
+            // depth its replacement writes.
+            f.Replacing = cam.ReplacementShader is not null;
+            f.Shadows = f.Sun is { Shadows: not LightShadows.None } && !f.Replacing && HasCasters();
             if (f.Shadows) RenderShadowMap(ref f);
             RenderDepthTextures(ref f);
             RenderShadowMask(ref f);
@@ -76,8 +87,31 @@ public sealed partial class RenderSystem
                 _graphics.View = outerView;
                 _graphics.Projection = outerProjection;
                 _graphics.ViewProjection = outerViewProjection;
+                RestoreOuter(f.Level);
             }
         }
+    }
+
+    void SaveOuter(CameraLevel level)
+    {
+        for (int i = 0; i < CameraGlobals.Length; i++) level.SavedGlobals[i] = _graphics.Global(CameraGlobals[i]);
+        level.SavedTarget = _graphics.ActiveTarget;
+        var screen = _graphics.Screen;
+        var (x, y) = screen.ScreenOrigin;
+        level.SavedScreen = (x, y, screen.Width, screen.Height);
+    }
+
+    void RestoreOuter(CameraLevel level)
+    {
+        for (int i = 0; i < CameraGlobals.Length; i++)
+        {
+            _graphics.Global(CameraGlobals[i]) = level.SavedGlobals[i];
+            level.SavedGlobals[i] = default;
+        }
+        var (x, y, w, h) = level.SavedScreen;
+        _graphics.Screen.SetScreenArea(x, y, w, h);
+        _graphics.SetRenderTarget(level.SavedTarget);
+        level.SavedTarget = null;
     }
 
     void CallBeforeRender(Camera cam)
@@ -130,10 +164,19 @@ public sealed partial class RenderSystem
             _graphics.Screen.SetScreenArea((int)pr.X, (int)pr.Y, pw, ph);
             f.Final = _graphics.Screen;
         }
-        var format = cam.Hdr ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
-        f.Image = _graphics.GetTemporary(pw, ph, 24, format);
+        f.Image = _graphics.GetTemporary(pw, ph, 24, ImageFormat(cam));
         f.Level.Executor.Begin(cam, f.Image, ctx);
     }
+
+    /// <summary>
+    /// The format of the camera's working image: a float target's own format (a camera writing data, such as
+    /// depths, must not lose it to 8 bits on the way), else half floats for HDR, else 8 bits.
+    /// </summary>
+    static RenderTextureFormat ImageFormat(Camera cam) => cam.Target?.Format switch
+    {
+        RenderTextureFormat.RFloat or RenderTextureFormat.RGFloat or RenderTextureFormat.ARGBFloat or RenderTextureFormat.ARGBHalf => cam.Target.Format,
+        _ => cam.Hdr ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32,
+    };
 
     /// <summary>
     /// Clears the image (only depth for a camera that draws over what is there) and draws the sky gradient for a
@@ -162,8 +205,8 @@ public sealed partial class RenderSystem
     void RenderDepthTextures(ref CameraFrame f)
     {
         var cam = f.Camera;
-        bool depth = f.Shadows || (cam.DepthRequest & DepthTextureMode.Depth) != 0;
-        bool depthNormals = (cam.DepthRequest & DepthTextureMode.DepthNormals) != 0;
+        bool depth = !f.Replacing && (f.Shadows || (cam.DepthRequest & DepthTextureMode.Depth) != 0);
+        bool depthNormals = !f.Replacing && (cam.DepthRequest & DepthTextureMode.DepthNormals) != 0;
         if (!depth && !depthNormals) return;
         int opaque = CollectRenderers(cam, transparent: false);
         if (depth)
@@ -198,7 +241,7 @@ public sealed partial class RenderSystem
         _graphics.SetRenderTarget(f.Image);
         int opaque = CollectRenderers(f.Camera, transparent: false);
         DrawList(f.Level.Pass, opaque, RenderPassKind.Forward, null, depthOnly: false);
-        _graphics.SetGlobalTexture(IdDepthTexture, f.Image.DepthTexture);
+        if (!f.Replacing) _graphics.SetGlobalTexture(IdDepthTexture, f.Image.DepthTexture);
         Run(ref f, CameraEvent.AfterForwardOpaque);
     }
 
@@ -263,5 +306,30 @@ public sealed partial class RenderSystem
         _graphics.RestoreDefaults();
     }
 
-    void Run(ref CameraFrame f, CameraEvent evt) => f.Camera.CommandBuffers.Run((int)evt, f.Level.Executor);
+    /// <summary>
+    /// Runs the buffers at <paramref name="evt"/> with the event's target active (the image, or after the image
+    /// effects the final target), and makes it active again after them: each event starts on the camera's own
+    /// target whatever the buffers before it left active. After the image effects the image is finished and its
+    /// depth belongs to no one: what buffers draw there is drawn over it, depth-tested only against itself (the
+    /// target's depth is cleared first).
+    /// </summary>
+    void Run(ref CameraFrame f, CameraEvent evt)
+    {
+        if (!f.Camera.CommandBuffers.Any((int)evt)) return;
+        bool finished = evt is CameraEvent.AfterImageEffects or CameraEvent.AfterEverything;
+        var target = finished ? f.Final : f.Image;
+        _graphics.SetRenderTarget(target);
+        if (finished) _graphics.Clear(true, false, Color.Clear);
+        f.Camera.CommandBuffers.Run((int)evt, f.Level.Executor);
+        _graphics.SetRenderTarget(target);
+    }
+
+    /// <summary>Runs a light's buffers at <paramref name="evt"/> with <paramref name="target"/> active, and makes it active again after them.</summary>
+    void RunLight(ref CameraFrame f, Light light, LightEvent evt, RenderTexture target)
+    {
+        if (!light.CommandBuffers.Any((int)evt)) return;
+        _graphics.SetRenderTarget(target);
+        light.CommandBuffers.Run((int)evt, f.Level.Executor);
+        _graphics.SetRenderTarget(target);
+    }
 }

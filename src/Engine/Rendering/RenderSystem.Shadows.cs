@@ -15,11 +15,10 @@ public sealed partial class RenderSystem
     {
         var cam = f.Camera;
         var sun = f.Sun!;
-        var executor = f.Level.Executor;
         int size = Math.Clamp(Scene.RenderSettings.ShadowResolution, 256, 4096);
         var map = _graphics.GetTemporary(size, size, 24, RenderTextureFormat.Depth);
         f.ShadowMap = map;
-        sun.CommandBuffers.Run((int)LightEvent.BeforeShadowMap, executor);
+        RunLight(ref f, sun, LightEvent.BeforeShadowMap, map);
 
         // Fit an orthographic box around the part of the view that gets shadows, in the light's space.
         Quaternion rot = Rotations.LookRotation(sun.Direction, MathF.Abs(sun.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
@@ -96,7 +95,7 @@ public sealed partial class RenderSystem
         map.DepthTexture!.EnableComparison();
         float strength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
         _graphics.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.ShadowBias / d, sun.Shadows == LightShadows.Soft ? 1f : 0f, 1f / size));
-        sun.CommandBuffers.Run((int)LightEvent.AfterShadowMap, executor);
+        RunLight(ref f, sun, LightEvent.AfterShadowMap, map);
     }
 
     /// <summary>
@@ -115,9 +114,10 @@ public sealed partial class RenderSystem
         f.Mask = mask;
         _graphics.SetRenderTarget(mask);
         _graphics.Clear(false, true, Color.White);
-        sun.CommandBuffers.Run((int)LightEvent.BeforeScreenspaceMask, f.Level.Executor);
+        // Buffers around the mask run with the mask as the active target.
+        RunLight(ref f, sun, LightEvent.BeforeScreenspaceMask, mask);
         _graphics.Blit(null, mask, _graphics.ShadowMaskMaterial, 0);
-        sun.CommandBuffers.Run((int)LightEvent.AfterScreenspaceMask, f.Level.Executor);
+        RunLight(ref f, sun, LightEvent.AfterScreenspaceMask, mask);
         _graphics.SetGlobalTexture(IdShadowMask, mask);
     }
 }

@@ -60,6 +60,16 @@ public sealed partial class RenderSystem : SceneSystem
     static readonly int[] IdPointLight = [PropertyIds.Get("_PointLight0"), PropertyIds.Get("_PointLight1"), PropertyIds.Get("_PointLight2"), PropertyIds.Get("_PointLight3")];
     static readonly int[] IdPointColor = [PropertyIds.Get("_PointColor0"), PropertyIds.Get("_PointColor1"), PropertyIds.Get("_PointColor2"), PropertyIds.Get("_PointColor3")];
 
+    /// <summary>
+    /// The globals a camera's frame sets for its own shaders, which a camera rendered inside it puts back (here,
+    /// after the ids it lists: static fields start in the order they are written).
+    /// </summary>
+    static readonly int[] CameraGlobals =
+    [
+        IdScreenParams, IdProjectionParams, IdCameraPos, IdCameraView, IdCameraProjection, IdCameraVP, IdCameraInvVP,
+        IdDepthTexture, IdDepthNormals, IdShadowMask, IdShadowMap, IdShadowMatrix, IdShadowParams, IdSkyTop, IdSkyHorizon,
+    ];
+
     /// <summary>Enabled cameras in render order (ascending depth, then enable order).</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -259,13 +269,20 @@ public sealed partial class RenderSystem : SceneSystem
         return n;
     }
 
+    /// <summary>
+    /// True when the camera's replacement shader has a variant for the renderer: with a tag, a pass whose value of
+    /// the tag is the one the renderer's own shader has; without one, always.
+    /// </summary>
     static bool ReplacementApplies(Camera cam, Renderer r)
     {
         string tag = cam.ReplacementTag ?? "";
         if (tag.Length == 0) return true;
-        string want = cam.ReplacementShader!.GetTag(tag);
+        var rs = cam.ReplacementShader!;
         string have = r.SharedMaterial?.Shader?.GetTag(tag) ?? "";
-        return want.Length > 0 && want == have;
+        if (have.Length == 0) return false;
+        for (int p = 0; p < rs.PassCount; p++)
+            if (rs.GetPassTag(p, tag) == have) return true;
+        return false;
     }
 
     /// <summary>Draws the first <paramref name="count"/> renderers of the draw list in <paramref name="ctx"/>'s pass.</summary>
@@ -278,7 +295,12 @@ public sealed partial class RenderSystem : SceneSystem
         {
             var r = _drawList[i];
             if (depthOnly && !r.DrawsInDepthPasses) continue;
-            ctx.OverrideMaterial = overrideMaterial ?? replacement;
+            if (replacement is not null && overrideMaterial is null)
+            {
+                DrawReplaced(ctx, r, replacement);
+                continue;
+            }
+            ctx.OverrideMaterial = overrideMaterial;
             ctx.ShaderPass = overrideMaterial is not null ? 0 : -1;
             PrepareCustomDraw(ctx, r.RenderQueue >= 2500);
             r.Draw(ctx);
@@ -288,6 +310,25 @@ public sealed partial class RenderSystem : SceneSystem
         ctx.OverrideMaterial = null;
         ctx.ShaderPass = -1;
         _graphics.RestoreDefaults();
+    }
+
+    /// <summary>Draws a renderer with the passes of the replacement shader that make its variant (all without a tag).</summary>
+    void DrawReplaced(CameraPass ctx, Renderer r, Material replacement)
+    {
+        string tag = ctx.Camera.ReplacementTag ?? "";
+        string have = tag.Length == 0 ? "" : r.SharedMaterial?.Shader?.GetTag(tag) ?? "";
+        var rs = replacement.Shader!;
+        ctx.OverrideMaterial = replacement;
+        for (int p = tag.Length == 0 ? -1 : 0; p < rs.PassCount; p++)
+        {
+            if (p >= 0 && rs.GetPassTag(p, tag) != have) continue;
+            ctx.ShaderPass = p;
+            PrepareCustomDraw(ctx, r.RenderQueue >= 2500);
+            r.Draw(ctx);
+            _graphics.FlushImmediate();
+            if (p < 0) break;
+        }
+        r.IsVisible = true;
     }
 
     Material? _replacement;

@@ -30,20 +30,36 @@ public enum RenderTextureFormat
 /// first draws into it, and freed by <see cref="Release"/>; it counts in that context's statistics.
 /// <see cref="RenderContext.Screen"/> stands for the window's back buffer.
 /// </summary>
+/// <remarks>
+/// A multisampled texture (<see cref="AntiAliasing"/> above 1) is drawn into with several samples per pixel and
+/// resolved into its plain colour texture when drawing moves to another target or its pixels are read, so shaders
+/// always sample the smoothed image. Its depth buffer is for depth testing only (<see cref="DepthTexture"/> is null).
+/// </remarks>
 public sealed class RenderTexture : Texture
 {
     uint _fbo, _color, _depthTex;
+    uint _msaaFbo, _msaaColor, _msaaDepth;
     readonly bool _isScreen;
     int _screenX, _screenY;
     RenderContext? _owner;
 
-    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
+    /// <param name="depth">Depth buffer bits (0: none).</param>
+    /// <param name="format">Colour format.</param>
+    /// <param name="antiAliasing">Samples per pixel: 1 (plain), 2, 4 or 8.</param>
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default, int antiAliasing = 1)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture of {width}×{height} pixels has no area.");
+        if (antiAliasing is not (1 or 2 or 4 or 8))
+            throw new ArgumentOutOfRangeException(nameof(antiAliasing), antiAliasing, "Samples per pixel are 1, 2, 4 or 8.");
+        Format = Normalize(format);
+        if (antiAliasing > 1 && Format == RenderTextureFormat.Depth)
+            throw new ArgumentException("A depth-only render texture cannot be multisampled: it is sampled as depth.", nameof(antiAliasing));
         Width = width;
         Height = height;
         this.DepthBits = depth;
-        Format = Normalize(format);
+        AntiAliasing = antiAliasing;
     }
 
     /// <summary>The back buffer of <paramref name="owner"/>'s window.</summary>
@@ -64,6 +80,11 @@ public sealed class RenderTexture : Texture
 
     public RenderTextureFormat Format { get; }
 
+    /// <summary>Samples per pixel: 1 for a plain texture, 2, 4 or 8 for a multisampled one.</summary>
+    public int AntiAliasing { get; } = 1;
+
+    /// <summary>True after drawing into a multisampled texture until its samples are resolved into the colour texture.</summary>
+    internal bool NeedsResolve { get; set; }
     /// <summary>True while GPU storage exists.</summary>
     public bool IsCreated => _isScreen || _fbo != 0;
 
@@ -74,7 +95,12 @@ public sealed class RenderTexture : Texture
 
     internal override uint GlId => _isScreen ? 0 : Format == RenderTextureFormat.Depth ? _depthTex : _color;
 
-    internal uint Framebuffer => _fbo;
+    /// <summary>The framebuffer draws go to: the multisampled one when there is one.</summary>
+    internal uint Framebuffer => _msaaFbo != 0 ? _msaaFbo : _fbo;
+
+    internal uint MultisampledFramebuffer => _msaaFbo;
+
+    internal uint ResolvedFramebuffer => _fbo;
 
     internal uint DepthGlId => _depthTex;
 
@@ -126,7 +152,8 @@ public sealed class RenderTexture : Texture
             }
             Rlgl.FramebufferAttach(_fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         }
-        if (DepthBits > 0 || Format == RenderTextureFormat.Depth)
+        bool multisampled = AntiAliasing > 1;
+        if ((DepthBits > 0 || Format == RenderTextureFormat.Depth) && !multisampled)
         {
             _depthTex = Rlgl.LoadTextureDepth(Width, Height, false);
             Rlgl.FramebufferAttach(_fbo, _depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -134,10 +161,34 @@ public sealed class RenderTexture : Texture
         }
         bool complete = Rlgl.FramebufferComplete(_fbo);
         Rlgl.DisableFramebuffer();
+        if (multisampled) complete &= CreateMultisampled();
         graphics.Stats.LiveRenderTextures++;
         if (Pooled) graphics.Stats.PooledRenderTextures++;
         ApplySampler();
         if (_depthTex != 0) DepthTexture!.ApplyPointSampler();
+        return complete;
+    }
+
+    /// <summary>The multisampled framebuffer draws go to, with colour and depth renderbuffers; resolved into <c>_fbo</c>.</summary>
+    bool CreateMultisampled()
+    {
+        int samples = Math.Min(AntiAliasing, Math.Max(1, GlNative.MaxSampleCount()));
+        _msaaFbo = Rlgl.LoadFramebuffer();
+        if (_msaaFbo == 0) throw new InvalidOperationException("The GPU refused a framebuffer.");
+        Rlgl.EnableFramebuffer(_msaaFbo);
+        int colorFormat = Format switch
+        {
+            RenderTextureFormat.RFloat => GlNative.R32F,
+            RenderTextureFormat.RGFloat => GlNative.Rg32F,
+            RenderTextureFormat.ARGBFloat => GlNative.Rgba32F,
+            RenderTextureFormat.ARGBHalf => GlNative.Rgba16F,
+            _ => GlNative.Rgba8,
+        };
+        _msaaColor = GlNative.MultisampledRenderbuffer(samples, colorFormat, Width, Height, GlNative.ColorAttachment0);
+        if (DepthBits > 0)
+            _msaaDepth = GlNative.MultisampledRenderbuffer(samples, DepthBits <= 16 ? GlNative.DepthComponent16 : GlNative.DepthComponent24, Width, Height, GlNative.DepthAttachment);
+        bool complete = Rlgl.FramebufferComplete(_msaaFbo);
+        Rlgl.DisableFramebuffer();
         return complete;
     }
 
@@ -151,7 +202,12 @@ public sealed class RenderTexture : Texture
             Rlgl.UnloadFramebuffer(_fbo);
             if (_color != 0) Rlgl.UnloadTexture(_color);
             if (_depthTex != 0) Rlgl.UnloadTexture(_depthTex);
+            if (_msaaFbo != 0) Rlgl.UnloadFramebuffer(_msaaFbo);
+            if (_msaaColor != 0) GlNative.DeleteRenderbuffer(_msaaColor);
+            if (_msaaDepth != 0) GlNative.DeleteRenderbuffer(_msaaDepth);
         }
+        _msaaFbo = _msaaColor = _msaaDepth = 0;
+        NeedsResolve = false;
         _fbo = _color = _depthTex = 0;
         DepthTexture = null;
         owner.Stats.LiveRenderTextures--;
@@ -174,7 +230,9 @@ public sealed class RenderTexture : Texture
     public unsafe float[] ReadPixels()
     {
         if (_isScreen) throw new InvalidOperationException("Read the screen with a screenshot; ReadPixels reads render textures.");
-        CreatedOwner("Reading the pixels of").FlushImmediate();
+        var owner = CreatedOwner("Reading the pixels of");
+        owner.FlushImmediate();
+        owner.Resolve(this);
         var data = new float[Width * Height * 4];
         GlNative.BindTexture(GlNative.Texture2D, GlId);
         fixed (float* p = data)
@@ -236,7 +294,7 @@ public sealed class RenderTexture : Texture
         return d;
     }
 
-    public override string ToString() => _isScreen ? "Screen" : $"RenderTexture {Name} {Width}×{Height} {Format}{(DepthBits > 0 ? " +depth" : "")}";
+    public override string ToString() => _isScreen ? "Screen" : $"RenderTexture {Name} {Width}×{Height} {Format}{(DepthBits > 0 ? " +depth" : "")}{(AntiAliasing > 1 ? $" ×{AntiAliasing}" : "")}";
 
     internal void ResetSampler()
     {

@@ -36,7 +36,9 @@ public enum DepthTest
 /// <c>pass0.frag</c>, <c>pass1.frag</c>, … with an optional <c>passN.vert</c> each (else <c>shader.vert</c> of
 /// the folder, else the engine's standard vertex stage <c>Shader/Include/Standard.vert</c>), and an optional
 /// <c>shader.ini</c> of <c>key = value</c> lines: <c>queue</c> (a number, Geometry or Transparent),
-/// <c>tag.KEY</c> (for replacement rendering), <c>passN.blend</c> (off, alpha, additive, premultiplied,
+/// <c>tag.KEY</c> (for replacement rendering), <c>passN.tag.KEY</c> (a pass's own value of a tag: a replacement
+/// shader's passes with one value make the variant drawn for objects whose shader has that value),
+/// <c>passN.blend</c> (off, alpha, additive, premultiplied,
 /// multiply), <c>passN.cull</c> (back, front, off), <c>passN.zwrite</c> (on, off), <c>passN.ztest</c>
 /// (lequal, less, equal, always), <c>default.PROPERTY</c> (one to four numbers).
 /// Sources may <c>#include "Include/Common.glsl"</c> (paths relative to the Shader folder); a missing
@@ -55,6 +57,7 @@ public sealed partial class Shader
     ShaderPass[]? _passes;
     string? _error;
     readonly Dictionary<string, string> _tags;
+    readonly Dictionary<string, string>?[] _passTags;
     readonly Dictionary<int, PropertyValue> _defaults;
 
     internal readonly record struct PassSource(ShaderSource Vertex, ShaderSource Fragment, string Origin, PassBlend Blend, CullMode Cull, bool ZWrite, DepthTest ZTest);
@@ -66,6 +69,7 @@ public sealed partial class Shader
         _sources = sources;
         RenderQueue = queue;
         _tags = tags;
+        _passTags = new Dictionary<string, string>?[sources.Length];
         _defaults = defaults;
         _error = loadError;
         context.Stats.LiveShaders++;
@@ -105,6 +109,26 @@ public sealed partial class Shader
 
     /// <summary>A tag of the shader ("RenderType" and the like), or "" when it has none.</summary>
     public string GetTag(string key) => _tags.TryGetValue(key, out var v) ? v : "";
+
+    /// <summary>The value of a tag for one pass: the pass's own (<c>passN.tag.KEY</c>), else the shader's, else "".</summary>
+    public string GetPassTag(int pass, string key)
+    {
+        if ((uint)pass < (uint)_passTags.Length && _passTags[pass] is { } own && own.TryGetValue(key, out var v)) return v;
+        return GetTag(key);
+    }
+
+    void ReadPassTags(Dictionary<string, string> ini)
+    {
+        foreach (var (key, value) in ini)
+        {
+            // passN.tag.KEY
+            if (!key.StartsWith("pass", StringComparison.Ordinal)) continue;
+            int dot = key.IndexOf('.');
+            if (dot < 5 || !key.AsSpan(dot + 1).StartsWith("tag.", StringComparison.Ordinal)) continue;
+            if (!int.TryParse(key.AsSpan(4, dot - 4), NumberStyles.None, CultureInfo.InvariantCulture, out int pass) || pass >= _passTags.Length) continue;
+            (_passTags[pass] ??= new Dictionary<string, string>(StringComparer.Ordinal))[key[(dot + 5)..]] = value;
+        }
+    }
 
     internal bool TryGetDefault(int id, out PropertyValue value) => _defaults.TryGetValue(id, out value);
 
@@ -182,7 +206,9 @@ public sealed partial class Shader
                 !ini.TryGetValue(p + "zwrite", out var zw) || zw != "off", ParseZTest(ini, p + "ztest"));
         }
         var (queue, tags, defaults) = ParseCommon(ini);
-        return new Shader(context, shaderName, sources, queue, tags, defaults, null);
+        var shader = new Shader(context, shaderName, sources, queue, tags, defaults, null);
+        shader.ReadPassTags(ini);
+        return shader;
     }
 
     internal static Shader LoadFolder(RenderContext context, string shaderName, string dir)
@@ -218,7 +244,9 @@ public sealed partial class Shader
                 break;
             }
         }
-        return new Shader(context, shaderName, sources.ToArray(), queue, tags, defaults, loadError);
+        var shader = new Shader(context, shaderName, sources.ToArray(), queue, tags, defaults, loadError);
+        shader.ReadPassTags(ini);
+        return shader;
     }
 
     static (int Queue, Dictionary<string, string> Tags, Dictionary<int, PropertyValue> Defaults) ParseCommon(Dictionary<string, string> ini)

@@ -118,11 +118,21 @@ internal sealed unsafe class ShaderPass
             int loc = _locations[i];
             switch (_types[i])
             {
+                case GlNative.SamplerCube:
+                    {
+                        // An unset (or flat) environment reflects nothing.
+                        uint gl = v.Texture is Cubemap { GlId: not 0 } cube ? cube.GlId : graphics.BlackCubemap.GlId;
+                        GlNative.ActiveTexture(unit);
+                        GlNative.BindTexture(GlNative.TextureCubeMap, gl);
+                        GlNative.Uniform1(loc, unit);
+                        unit++;
+                        break;
+                    }
                 case GlNative.Sampler2D:
                 case GlNative.Sampler2DShadow:
                     {
                         var tex = v.Texture;
-                        uint gl = tex?.GlId ?? 0;
+                        uint gl = tex is Cubemap ? 0 : tex?.GlId ?? 0;
                         if (gl == 0) gl = graphics.WhiteTexture.GlId;
                         GlNative.ActiveTexture(unit);
                         GlNative.BindTexture(GlNative.Texture2D, gl);

@@ -70,11 +70,14 @@ public abstract class Texture
         int mag = _filter == FilterMode.Point ? Nearest : Linear;
         int min = _filter switch { FilterMode.Point => Nearest, FilterMode.Trilinear when HasMipmaps => LinearMipLinear, _ => Linear };
         int wrap = _wrap switch { TextureWrapMode.Repeat => RepeatGl, TextureWrapMode.Mirror => MirrorGl, _ => ClampGl };
-        Rlgl.TextureParameters(id, MagFilter, mag);
-        Rlgl.TextureParameters(id, MinFilter, min);
-        Rlgl.TextureParameters(id, WrapS, wrap);
-        Rlgl.TextureParameters(id, WrapT, wrap);
+        SetParameter(id, MagFilter, mag);
+        SetParameter(id, MinFilter, min);
+        SetParameter(id, WrapS, wrap);
+        SetParameter(id, WrapT, wrap);
     }
+
+    /// <summary>Sets one sampler parameter of the GL texture (its kind decides the GL target).</summary>
+    private protected virtual void SetParameter(uint id, int parameter, int value) => Rlgl.TextureParameters(id, parameter, value);
 
     protected virtual bool HasMipmaps => false;
 }
@@ -159,6 +162,119 @@ public sealed unsafe class Texture2D : Texture, IDisposable
         tex.FilterMode = mipmaps ? FilterMode.Trilinear : FilterMode.Bilinear;
         return tex;
     }
+
+    public void Dispose()
+    {
+        if (_id == 0) return;
+        if (_owner.HasGl) Rlgl.UnloadTexture(_id);
+        _id = 0;
+        _owner.Stats.LiveTextures--;
+    }
+}
+
+/// <summary>
+/// Six square images around a point, sampled by direction (<c>samplerCube</c>): an environment that shiny surfaces
+/// reflect. Directions are world directions: +x right, +y up, +z forward.
+/// </summary>
+/// <remarks>
+/// An image file holds the faces as a vertical strip, one face under the other in the order +x, −x, +y, −y, +z,
+/// −z, each face laid out as GL samples it (the top row of the four side faces is up; <see cref="FaceDirection"/>
+/// gives the direction of every pixel). Faces are uploaded as stored, without the flip plain textures get.
+/// </remarks>
+public sealed unsafe class Cubemap : Texture, IDisposable
+{
+    readonly RenderContext _owner;
+    uint _id;
+
+    Cubemap(RenderContext owner) => _owner = owner;
+
+    internal override uint GlId => _id;
+
+    /// <summary>Pixels on a side of each face.</summary>
+    public int Size => Width;
+
+    public bool IsUploaded => _id != 0 && _owner.HasGl;
+
+    /// <summary>
+    /// The world direction through pixel (<paramref name="x"/>, <paramref name="y"/>) of face <paramref name="face"/>
+    /// (0..5: +x, −x, +y, −y, +z, −z; x from the left, y from the top of the face as stored), not normalised: the
+    /// layout the GL gives cube maps, so generated faces and what shaders sample agree.
+    /// </summary>
+    public static System.Numerics.Vector3 FaceDirection(int face, float x, float y, int size)
+    {
+        // Face coordinates −1..1 through pixel centres.
+        float s = (x + 0.5f) / size * 2f - 1f, t = (y + 0.5f) / size * 2f - 1f;
+        return face switch
+        {
+            0 => new(1f, -t, -s),
+            1 => new(-1f, -t, s),
+            2 => new(s, 1f, t),
+            3 => new(s, -1f, -t),
+            4 => new(s, -t, 1f),
+            5 => new(-s, -t, -1f),
+            _ => throw new ArgumentOutOfRangeException(nameof(face), face, "A cube has faces 0 to 5."),
+        };
+    }
+
+    /// <summary>Loads a vertical strip of six faces (width × 6·width pixels).</summary>
+    public static Cubemap FromFile(RenderContext graphics, string path)
+    {
+        ArgumentNullException.ThrowIfNull(graphics);
+        graphics.RequireGl("Loading a cube map");
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0) throw new IOException($"The image {path} could not be read (raylib reads PNG, BMP, TGA, JPG, QOI).");
+        try
+        {
+            if (image.Height != image.Width * 6)
+                throw new IOException($"The cube map {path} is {image.Width}×{image.Height} pixels: it must be six square faces one under the other ({image.Width}×{image.Width * 6}).");
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var map = Upload(graphics, image.Width, image.Data);
+            map.Name = Path.GetFileNameWithoutExtension(path);
+            return map;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A cube map from pixels: the six faces in order, each <paramref name="size"/>² pixels, rows from the top of the face.</summary>
+    public static Cubemap FromPixels(RenderContext graphics, int size, ReadOnlySpan<Mathematics.Color> pixels, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(graphics);
+        graphics.RequireGl("Creating a cube map");
+        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), size, "A cube map face needs at least one pixel.");
+        if (pixels.Length < 6 * size * size) throw new ArgumentException($"Six faces of {size}×{size} pixels were asked for but {pixels.Length} pixels given.", nameof(pixels));
+        var bytes = new byte[6 * size * size * 4];
+        for (int i = 0; i < 6 * size * size; i++)
+        {
+            var (r, g, b, a) = pixels[i].ToBytes();
+            bytes[i * 4] = r;
+            bytes[i * 4 + 1] = g;
+            bytes[i * 4 + 2] = b;
+            bytes[i * 4 + 3] = a;
+        }
+        fixed (byte* p = bytes)
+        {
+            var map = Upload(graphics, size, p);
+            map.Name = name;
+            return map;
+        }
+    }
+
+    static Cubemap Upload(RenderContext graphics, int size, void* data)
+    {
+        var map = new Cubemap(graphics) { Width = size, Height = size };
+        map._id = Rlgl.LoadTextureCubemap(data, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (map._id == 0) throw new InvalidOperationException($"The GPU refused a cube map of {size}×{size} faces.");
+        graphics.Stats.LiveTextures++;
+        // Seams between faces stay invisible only with clamped edges.
+        map.WrapMode = TextureWrapMode.Clamp;
+        map.FilterMode = FilterMode.Bilinear;
+        return map;
+    }
+
+    private protected override void SetParameter(uint id, int parameter, int value) => Rlgl.CubemapParameters(id, parameter, value);
 
     public void Dispose()
     {
