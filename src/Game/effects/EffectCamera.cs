@@ -12,6 +12,9 @@ static class EffectCamera
         if (effect.GetComponent<Camera>() is { } camera) camera.DepthRequest |= flags;
     }
 
+    /// <summary>The camera <paramref name="scene"/> marks as its main camera, or none.</summary>
+    public static Camera? Main(Scene scene) => scene.FindSystem<RenderSystem>()?.MainCamera;
+
     /// <summary>Takes <paramref name="flags"/> out of <paramref name="camera"/>'s depth request, whoever asked for them.</summary>
     public static void Withdraw(Camera? camera, DepthTextureMode flags)
     {
