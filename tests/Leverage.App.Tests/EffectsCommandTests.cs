@@ -37,6 +37,6 @@ public sealed class EffectsCommandTests
         var (code, output, _) = GameProcess.Run(null, "effects", "list");
         Assert.Equal(0, code);
         Assert.Contains("BloomImageEffect\tbright parts glow", output);
-        Assert.Equal(20, output.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n').Length);
+        Assert.Equal(Leverage.Game.Effects.EffectCatalog.Entries.Count, output.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n').Length);
     }
 }

@@ -160,6 +160,7 @@ public sealed class EffectGallery : Component
     {
         for (int i = 0; i < _items.Count; i++) _items[i].Effect.IsEnabled = i == index;
         _current = index;
+        KeepDepthRequest();
         Refresh();
     }
 
@@ -169,7 +170,17 @@ public sealed class EffectGallery : Component
         var effect = _items[index].Effect;
         effect.IsEnabled = !effect.IsEnabled;
         _current = index;
+        KeepDepthRequest();
         Refresh();
+    }
+
+    /// <summary>
+    /// The reflection sets its camera's request to depth alone when it starts; the effects switched on after it
+    /// still find the normals the gallery asks for.
+    /// </summary>
+    void KeepDepthRequest()
+    {
+        if (camera is not null) camera.DepthRequest |= DepthTextureMode.Depth | DepthTextureMode.DepthNormals;
     }
 
     /// <summary>The effects on the camera, in list order.</summary>

@@ -11,10 +11,13 @@ namespace Leverage.Game.Effects;
 /// Every screen effect by name, with the shaders and textures of ours it needs and settings that show it off:
 /// what the gallery scene, <c>leverage --effect NAME</c> and <c>leverage effects trace NAME</c> put on a camera.
 /// </summary>
-public static class EffectCatalog
+public static partial class EffectCatalog
 {
-    /// <summary>One effect: its component type, what it does in a few words, and how to equip it.</summary>
-    public sealed record Entry(Type Type, string Summary, Action<Component, Scene> Equip)
+    /// <summary>
+    /// One effect: its component type, what it does in a few words, how to equip it, and, for an effect that does
+    /// not sit on the camera (on a light, on an object with a renderer), the object it goes on.
+    /// </summary>
+    public sealed record Entry(Type Type, string Summary, Action<Component, Scene> Equip, Func<Camera, SceneObject>? Host = null)
     {
         public string Name => Type.Name;
     }
@@ -109,6 +112,7 @@ public static class EffectCatalog
             e.motionBlurShader = Shader(s, "Effects/MotionBlurDepth");
             e.blurSize = 6f;
         }),
+        .. SurfaceAndBufferEntries(),
     ];
 
     public static IReadOnlyList<Entry> Entries => All;
@@ -118,10 +122,14 @@ public static class EffectCatalog
     /// <summary>The entry named <paramref name="name"/> (letter case aside), or none.</summary>
     public static Entry? Find(string name) => Array.Find(All, e => string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Adds the effect to <paramref name="camera"/>'s object, equipped, enabled or not.</summary>
+    /// <summary>
+    /// Adds the effect to <paramref name="camera"/>'s object (or to the object its entry names for it, made when
+    /// the scene has none), equipped, enabled or not.
+    /// </summary>
     public static Component AddTo(Camera camera, Entry entry, bool enabled = true)
     {
-        var effect = camera.Object.AddComponent(entry.Type);
+        var host = entry.Host?.Invoke(camera) ?? camera.Object;
+        var effect = host.AddComponent(entry.Type);
         effect.IsEnabled = false;
         entry.Equip(effect, camera.Scene);
         effect.IsEnabled = enabled;
@@ -155,8 +163,8 @@ public static class EffectCatalog
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
 
-    static Entry Make<T>(string summary, Action<T, Scene> equip) where T : Component =>
-        new(typeof(T), summary, (c, s) => equip((T)c, s));
+    static Entry Make<T>(string summary, Action<T, Scene> equip, Func<Camera, SceneObject>? host = null) where T : Component =>
+        new(typeof(T), summary, (c, s) => equip((T)c, s), host);
 
     static Shader? Shader(Scene scene, string name) => scene.Graphics.FindShader(name);
 }

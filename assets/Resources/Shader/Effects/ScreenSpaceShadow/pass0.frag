@@ -13,7 +13,7 @@ uniform float _ContactLength;
 uniform float _ContactThickness;
 out vec4 finalColor;
 
-const int Steps = 16;
+const int Steps = 24;
 
 void main()
 {
