@@ -59,8 +59,9 @@ public sealed class EffectLifecycleTests
     // The field the material is kept in: its name differs between the effects.
     static Material? MaterialOf(Component effect)
     {
-        foreach (var field in effect.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
-            if (field.FieldType == typeof(Material) && field.GetValue(effect) is Material m) return m;
+        for (var type = effect.GetType(); type is not null; type = type.BaseType)
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                if (field.FieldType == typeof(Material) && field.GetValue(effect) is Material m) return m;
         return null;
     }
 }
