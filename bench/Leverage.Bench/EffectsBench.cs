@@ -14,7 +14,9 @@ namespace Leverage.Bench;
 /// effect's image step runs alone, bounded by a wait for the GPU, warmed up, then timed in rounds that alternate
 /// with the copy, so each ratio compares two measurements taken moments apart (the machine is shared); the median
 /// ratio of the rounds is printed, with the managed bytes the effect allocates and the temporary textures it
-/// leaves. By hand rather than BenchmarkDotNet: it needs the process's one window.
+/// leaves. An effect without an image step of its own (its command buffers run at the camera's or the light's
+/// events) is measured as what a whole render of the camera costs more with it on than off. By hand rather than
+/// BenchmarkDotNet: it needs the process's one window.
 /// </summary>
 public static class EffectsBench
 {
@@ -50,16 +52,34 @@ public static class EffectsBench
             var costs = new double[Rounds];
             long bytes = 0;
             int left = 0;
+            bool imageStep = HasImageStep(effect.GetType());
             for (int r = 0; r < Rounds; r++)
             {
                 double copy = Time(() => g.Copy(image, destination), g, out _, out _);
-                costs[r] = Time(() => ImageEffects.Run(effect, image, destination), g, out long b, out int l);
+                if (imageStep)
+                {
+                    costs[r] = Time(() => ImageEffects.Run(effect, image, destination), g, out long b, out int l);
+                    bytes = Math.Max(bytes, b);
+                    left = Math.Max(left, l);
+                }
+                else
+                {
+                    // Its work runs inside the camera's frame (command buffers at camera and light events): what a
+                    // whole camera render costs more with it on than off.
+                    double with = Time(camera.Render, g, out long b, out int l);
+                    effect.IsEnabled = false;
+                    double without = Time(camera.Render, g, out _, out _);
+                    effect.IsEnabled = true;
+                    costs[r] = Math.Max(0, with - without);
+                    bytes = Math.Max(bytes, b);
+                    left = Math.Max(left, l);
+                }
                 ratios[r] = costs[r] / copy;
                 copies.Add(copy);
-                bytes = Math.Max(bytes, b);
-                left = Math.Max(left, l);
             }
             effect.IsEnabled = false;
+            // What the frame-bound ones drew over is put back for the next effect.
+            if (!imageStep) camera.Render();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{effect.GetType().Name}\t{Median(costs):0.00}\t{Median(ratios):0.00}\t{bytes}\t{left}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass-through copy\t{Median(copies.ToArray()):0.00}\t1.00\t0\t0"));
@@ -67,6 +87,11 @@ public static class EffectsBench
         destination.Release();
         return 0;
     }
+
+    /// <summary>True when the effect has an image step of its own (the others work through command buffers).</summary>
+    static bool HasImageStep(Type type) =>
+        type.GetMethod("ProcessImage", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(RenderTexture), typeof(RenderTexture)])
+            ?.DeclaringType != typeof(Component);
 
     /// <summary>Median milliseconds of one call finished on the GPU; managed bytes and temporaries left per call after warm-up.</summary>
     static double Time(Action step, RenderContext g, out long bytesPerCall, out int temporariesLeft)

@@ -23,15 +23,17 @@ vec3 ViewAt(vec2 uv)
     return (_WorldToView * vec4(WorldAt(uv, d), 1.0)).xyz;
 }
 
-// 1 where the view point p is inside what is drawn at its screen position.
+// True where the view point p is inside what is drawn at its screen position. The back face is read only for a
+// point behind the front one (most steps are in front of everything).
 bool Inside(vec3 p, out vec2 uv)
 {
     vec3 s = ScreenOf(p);
     uv = s.xy;
     float front = EyeDepthAt(uv);
+    if (p.z <= front + 0.02) return false;
     float back = texture(_BackfaceTex, uv).r * _ProjectionParams.z;
     bool noBack = back >= _ProjectionParams.z * 0.9999 || back < front;
-    return p.z > front + 0.02 && (noBack ? p.z < front + _Thickness : p.z < back + 0.02);
+    return noBack ? p.z < front + _Thickness : p.z < back + 0.02;
 }
 
 void main()
@@ -72,7 +74,7 @@ void main()
         {
             // Halve the last step until the ray sits on the surface.
             vec3 a = p, z = q;
-            for (int k = 0; k < 5; k++)
+            for (int k = 0; k < 4; k++)
             {
                 vec3 m = (a + z) * 0.5;
                 vec2 mu;
