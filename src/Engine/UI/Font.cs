@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Leverage.Engine.Rendering;
 
 namespace Leverage.Engine.UI;
 
@@ -145,6 +146,33 @@ public sealed class Font : IDisposable
         }
         return atlas;
     }
+
+    /// <summary>
+    /// The glyph atlas that draws <paramref name="text"/> in this face as a text run (<see cref="SpriteBatch.Text"/>)
+    /// at about <paramref name="emPixels"/> pixels to the em. Characters it lacks are added first, which rebuilds it
+    /// once; a text seen before costs look-ups only. Draw the run at the atlas's own <see cref="GlyphAtlas.Size"/>
+    /// for crisp glyphs (the em size rounded to the atlas steps; <see cref="EmOfRun"/> turns it back). The atlas is
+    /// replaced when characters are added: ask for it when drawing rather than keeping it. Needs a GL context.
+    /// </summary>
+    public GlyphAtlas RunAtlas(RenderContext graphics, float emPixels, ReadOnlySpan<char> text)
+    {
+        ArgumentNullException.ThrowIfNull(graphics);
+        var atlas = GetAtlas(AtlasSizeFor(MathF.Max(emPixels, 1f) * RasterSizePerEm));
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 0x20) atlas.Request(rune.Value);
+        atlas.Commit(graphics);
+        return atlas.Glyphs!;
+    }
+
+    /// <summary>The em size in pixels of a text run drawn at <paramref name="runSize"/> (raylib's size, the hhea line height).</summary>
+    public float EmOfRun(float runSize) => runSize / RasterSizePerEm;
+
+    /// <summary>
+    /// How far below a text run's position (the top of raylib's line) the middle of its typographic line box lies,
+    /// for a run drawn at <paramref name="runSize"/>: put a line's middle there to centre it on a point (for Latin
+    /// text that is about half the capital height above the baseline).
+    /// </summary>
+    public float RunMiddle(float runSize) => EmOfRun(runSize) * (LineTopPerEm + LineHeightPerEm * 0.5f);
 
     /// <summary>The atlas size used for an em size in pixels: sizes are rounded up to a few steps so that texts of nearby sizes share one.</summary>
     internal static int AtlasSizeFor(float lineHeightPixels)

@@ -42,6 +42,9 @@ internal sealed class FontAtlas : IDisposable
 
     public int Count => _codepoints.Count;
 
+    /// <summary>The glyphs as the batch's text runs draw them; null until the first <see cref="Commit"/>.</summary>
+    public GlyphAtlas? Glyphs => _atlas;
+
     /// <summary>The atlas texture; null until the first <see cref="Commit"/>.</summary>
     public Texture? Texture => _atlas?.Texture;
 

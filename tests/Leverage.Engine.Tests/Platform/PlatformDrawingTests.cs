@@ -5,34 +5,44 @@ using Leverage.Engine.Platform.Vibration;
 using Leverage.Engine.Scenes;
 using Raylib_cs;
 using EColor = Leverage.Engine.Mathematics.Color;
+using FontLibrary = Leverage.Engine.UI.FontLibrary;
 
 namespace Leverage.Engine.Tests.Platform;
 
 /// <summary>
-/// What the ad and vibration stand-ins draw, read back from an off-screen target of a phone's size. Frames run
-/// headless; then the stand-ins draw the current state as they do in a window frame, over a grey "game".
+/// What the ad and vibration stand-ins draw, read back from an off-screen target of a phone's size (or another
+/// window's). Frames run headless; then the stand-ins draw the current state as they do in a window frame, over a
+/// grey "game".
 /// </summary>
 [Collection("GL")]
 public sealed class PlatformDrawingTests : IDisposable
 {
     const int W = 720, H = 1280;
     static readonly Color Clear = new(90, 90, 90, 255);
+    readonly GlFixture _gl;
     readonly Scene _scene;
     readonly GameHost _host;
-    readonly RenderTexture2D _target;
+    RenderTexture2D _target;
 
     public PlatformDrawingTests(GlFixture gl)
     {
+        _gl = gl;
         _scene = gl.NewScene(new SceneServices { App = new AppIdentity(AppPlatform.Android) });
-        _scene.Screen.Resize(W, H);
         _host = new GameHost(_scene);
-        _target = Raylib.LoadRenderTexture(W, H);
+        Resize(W, H);
     }
 
     public void Dispose()
     {
         Raylib.UnloadRenderTexture(_target);
         _scene.Dispose();
+    }
+
+    void Resize(int width, int height)
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _scene.Screen.Resize(width, height);
+        _target = Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>Runs frames, then draws the platform layers and returns the image, top row first.</summary>
@@ -67,6 +77,97 @@ public sealed class PlatformDrawingTests : IDisposable
             $"{where}: expected {expected.ToHex()}, got {actual.R},{actual.G},{actual.B}");
     }
 
+    /// <summary>Where a line of text lies within a band of the image, which of its columns hold ink, and how smooth its edges are.</summary>
+    readonly record struct TextInk(int Left, int Right, int Top, int Bottom, int Solid, int Blended, bool[] Columns)
+    {
+        public int Width => Right - Left + 1;
+        public int Height => Bottom - Top + 1;
+        public float CentreX => (Left + Right) * 0.5f;
+    }
+
+    /// <summary>
+    /// Pixels of <paramref name="ink"/> over <paramref name="paper"/> in the band: those nearer the ink than the paper
+    /// are the text (thin strokes of small text may never reach the full ink); those part way between count as its
+    /// smoothed edges (an outline font's; the window's bitmap font has none).
+    /// </summary>
+    static TextInk FindInk(Image image, int x0, int y0, int x1, int y1, EColor ink, EColor paper)
+    {
+        var (ir, ig, ib, _) = ink.ToBytes();
+        var (pr, pg, pb, _) = paper.ToBytes();
+        x0 = Math.Max(0, x0);
+        x1 = Math.Min(image.Width, x1);
+        var columns = new bool[Math.Max(0, x1 - x0)];
+        int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1, solid = 0, blended = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                int toInk = Math.Max(Math.Abs(c.R - ir), Math.Max(Math.Abs(c.G - ig), Math.Abs(c.B - ib)));
+                int toPaper = Math.Max(Math.Abs(c.R - pr), Math.Max(Math.Abs(c.G - pg), Math.Abs(c.B - pb)));
+                if (toInk <= 16) solid++;
+                else if (toPaper > 20) blended++;
+                if (toInk >= toPaper) continue;
+                columns[x - x0] = true;
+                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+            }
+        var text = right < 0 ? [] : columns[(left - x0)..(right - x0 + 1)];
+        return new TextInk(left, right, top, bottom, solid, blended, text);
+    }
+
+    /// <summary>
+    /// Checks that <paramref name="text"/> was set in the game's face at an em of <paramref name="em"/>: the columns
+    /// its letters cover match those of the face's own run drawn apart (the gaps between letters and words are the
+    /// face's), and its edges are smoothed.
+    /// </summary>
+    void AssertOurFace(TextInk ink, string text, float em, bool bold, string where)
+    {
+        Assert.True(ink.Solid > 0, $"{where}: no text found");
+        var reference = ReferenceRun(text, em, bold);
+        Assert.True(Math.Abs(ink.Width - reference.Width) <= Math.Max(2, reference.Width / 50),
+            $"{where}: the text is {ink.Width} pixels wide, the game's face sets it {reference.Width} wide");
+        int n = Math.Min(ink.Columns.Length, reference.Columns.Length), same = 0;
+        for (int i = 0; i < n; i++)
+            if (ink.Columns[i] == reference.Columns[i]) same++;
+        Assert.True(same >= n * 0.95f, $"{where}: {same} of {n} columns agree with the game's face");
+        Assert.True(ink.Blended > ink.Solid / 8, $"{where}: {ink.Blended} smoothed edge pixels for {ink.Solid} solid ones");
+    }
+
+    /// <summary>The text as the game's face draws it, white on black, on a target of its own.</summary>
+    TextInk ReferenceRun(string text, float em, bool bold)
+    {
+        var face = FontLibrary.Default;
+        var atlas = face.RunAtlas(_gl.Graphics, em, text);
+        float size = atlas.Size;
+        int w = (int)(atlas.Measure(text, size, 0f) + 2 * em), h = (int)size + 4;
+        var target = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 255));
+            var batch = _gl.Graphics.Sprites;
+            batch.BeginScreen(w, h, Leverage.Engine.Rendering.ScreenOrigin.TopLeft);
+            batch.Text(atlas, text, new System.Numerics.Vector2(em, 2), size, 0f, EColor.White);
+            if (bold) batch.Text(atlas, text, new System.Numerics.Vector2(em + face.EmOfRun(size) / 24f, 2), size, 0f, EColor.White);
+            batch.End();
+            Raylib.EndTextureMode();
+            Raylib.EndDrawing();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                return FindInk(image, 0, 0, w, h, EColor.White, EColor.Black);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     [Fact]
     public void An_interstitial_covers_the_window_and_shows_its_close_button_after_the_countdown()
     {
@@ -90,6 +191,12 @@ public sealed class PlatformDrawingTests : IDisposable
             Assert.True(centre.R > 200 && centre.G > 200 && centre.B > 200, $"close cross centre {centre.R},{centre.G},{centre.B}");
             var ring = Raylib.GetImageColor(during, cx + (int)(layout.CloseRadius * 0.8f), cy);
             Assert.True(ring.R < 120, "the close button is dark around its label");
+
+            // The title, in the game's face, centred under the artwork.
+            int band = (int)(layout.TitleSize * 0.7f);
+            var title = FindInk(after, 0, (int)layout.TitleMiddle - band, W, (int)layout.TitleMiddle + band, ad.Text, ad.Background);
+            AssertOurFace(title, ad.Name, layout.TitleSize, bold: true, "the title");
+            Assert.InRange(title.CentreX, W / 2f - 4, W / 2f + 4);
         }
         finally
         {
@@ -111,10 +218,10 @@ public sealed class PlatformDrawingTests : IDisposable
         try
         {
             AssertColour(ad.Background, Raylib.GetImageColor(image, 3, H / 2), "left edge");
-            // The bar darkens the background; its progress line runs in the accent colour from the left.
+            // The bar is in the house's ink; its progress line runs in the accent colour from the left.
+            var ink = ads.Catalogue.Ink;
             var bar = Raylib.GetImageColor(image, 3, H - 40);
-            var (br, bg, bb, _) = ad.Background.ToBytes();
-            Assert.True(bar.R + bar.G + bar.B < br + bg + bb - 30, "the countdown bar is darker than the ad");
+            Assert.True(Near(EColor.Lerp(ad.Background, ink, 0.92f), bar, 3), $"the countdown bar is the ink, got {bar.R},{bar.G},{bar.B}");
             AssertColour(ad.Accent, Raylib.GetImageColor(image, 3, H - 2), "progress, start");
             Assert.False(Near(ad.Accent, Raylib.GetImageColor(image, W - 3, H - 2)), "progress has not reached the end");
         }
@@ -124,30 +231,123 @@ public sealed class PlatformDrawingTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_banner_is_a_strip_at_the_bottom_with_its_background_around_the_ad()
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void A_full_screen_ad_sets_its_words_in_the_game_face_portrait_and_landscape(int width, int height)
     {
+        Resize(width, height);
         var ads = _scene.GetSystem<AdService>();
         ads.Settings.LatencySeconds = 0;
-        ads.Banner.Create("b", BannerPosition.BottomCenter);
-        ads.Banner.SetBackgroundColor("b", EColor.Black);
-        ads.Banner.Show("b");
-        var image = DrawnFrames(3, "leverage-banner.png");
+        ads.Rewarded.Load("r");
+        _host.Run(1);
+        ads.Rewarded.Show("r");
+        var ad = ads.ShowingAd!;
+        var image = DrawnFrames(2, $"leverage-rewarded-{width}x{height}.png");
         try
         {
-            var layout = AdService.BannerLayoutFor(W, H, BannerPosition.BottomCenter);
-            Assert.Equal(100, layout.Strip.Height);
-            Assert.Equal(640, layout.Ad.Width);
-            AssertColour(EColor.Black, Raylib.GetImageColor(image, 10, H - 50), "strip left of the ad");
-            AssertColour(EColor.Black, Raylib.GetImageColor(image, W - 10, H - 50), "strip right of the ad");
-            Assert.Contains(ads.Catalogue.Ads, a => Near(a.Background, Raylib.GetImageColor(image, 42, H - 98)));
-            var above = Raylib.GetImageColor(image, W / 2, H - 110);
-            Assert.Equal((Clear.R, Clear.G, Clear.B), (above.R, above.G, above.B));
+            var layout = AdService.FullscreenLayoutFor(width, height);
+            int band = (int)(layout.TaglineSize * 0.7f);
+            var tagline = FindInk(image, (int)(layout.TextCentreX - layout.TextWidth * 0.5f), (int)layout.TaglineMiddle - band,
+                (int)(layout.TextCentreX + layout.TextWidth * 0.5f) + 1, (int)layout.TaglineMiddle + band,
+                EColor.Lerp(ad.Background, ad.Text, 0.85f), ad.Background);
+            AssertOurFace(tagline, ad.Tagline, layout.TaglineSize, bold: false, "the tagline");
+            Assert.InRange(tagline.CentreX, layout.TextCentreX - 4, layout.TextCentreX + 4);
+            // In landscape the words stand right of the artwork, clear of its band.
+            if (layout.Landscape) Assert.True(tagline.Left > layout.ArtCentre.X + layout.ArtRadius, $"the tagline starts at {tagline.Left}, inside the artwork");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_banner_spans_the_bottom_with_readable_words_in_the_game_face_and_no_background_beside_it(int width, int height)
+    {
+        Resize(width, height);
+        var ads = _scene.GetSystem<AdService>();
+        ads.Settings.LatencySeconds = 0;
+        ads.Banner.Create("b", BannerPosition.BottomCenter);
+        // The game asks for a black background; a loaded ad leaves none of it in sight.
+        ads.Banner.SetBackgroundColor("b", EColor.Black);
+        ads.Banner.Show("b");
+        var image = DrawnFrames(3, $"leverage-banner-{width}x{height}.png");
+        try
+        {
+            var ad = ads.BannerAd("b")!;
+            var layout = AdService.BannerLayoutFor(width, height, BannerPosition.BottomCenter);
+            var s = layout.Strip;
+            Assert.Equal((0f, (float)width, (float)height), (s.X, s.Width, s.YMax));
+            int mid = (int)(s.Y + s.Height * 0.5f);
+            foreach (int x in new[] { 2, width - 3 })
+                AssertColour(ad.Background, Raylib.GetImageColor(image, x, mid + 1), $"the ad at {x},{mid + 1}");
+            var above = Raylib.GetImageColor(image, width / 2, (int)s.Y - 3);
+            Assert.Equal((Clear.R, Clear.G, Clear.B), (above.R, above.G, above.B));
+
+            int band = (int)(layout.TitleSize * 0.7f);
+            var title = FindInk(image, (int)layout.TitleLeft, (int)layout.TitleMiddle - band, (int)layout.TextRight, (int)layout.TitleMiddle + band, ad.Text, ad.Background);
+            var tagline = FindInk(image, (int)layout.TextLeft, (int)(layout.TaglineMiddle - layout.TaglineSize * 0.7f), (int)layout.TextRight, (int)s.YMax,
+                EColor.Lerp(ad.Background, ad.Text, 0.85f), ad.Background);
+            AssertOurFace(title, ad.Name, layout.TitleSize, bold: true, "the title");
+            AssertOurFace(tagline, ad.Tagline, layout.TaglineSize, bold: false, "the tagline");
+            // Readable on a 540-pixel-wide phone: capitals of 11 pixels and more in the title, 8 in the tagline.
+            Assert.True(title.Height >= 11 && tagline.Height >= 8, $"title {title.Height} px, tagline {tagline.Height} px tall");
+            Assert.True(title.Bottom < tagline.Top, "the title stands above the tagline");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Drawing_the_banner_and_a_counting_down_ad_allocates_nothing_once_warm()
+    {
+        var ads = _scene.GetSystem<AdService>();
+        ads.Settings.LatencySeconds = 0;
+        ads.Settings.ClosesItself = false;
+        ads.Settings.InterstitialCountdownSeconds = 1.5;
+        ads.Banner.Create("b", BannerPosition.BottomCenter);
+        ads.Banner.Show("b");
+        ads.Interstitial.Load("i");
+        _host.Run(1);
+        ads.Interstitial.Show("i");
+        long allocated = 0;
+        _scene.RenderingEnabled = true;
+        try
+        {
+            // Through the countdown's numbers and on to the close cross; the first frames make the glyph atlases and
+            // grow the sprite batch's buffers. Each frame is drawn three times and counts what all three allocated:
+            // this thread's count also jumps, now and then, by what its allocation buffer had left when another test
+            // stops the threads to read the process's total.
+            for (int frame = 0; frame < 120; frame++)
+            {
+                long least = long.MaxValue;
+                for (int draw = 0; draw < 3; draw++)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.BeginTextureMode(_target);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    ads.CallRender();
+                    least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+                    Raylib.EndTextureMode();
+                    Raylib.EndDrawing();
+                }
+                if (frame >= 8) allocated += least;
+                _host.Run(1);
+            }
+        }
+        finally
+        {
+            _scene.RenderingEnabled = false;
+        }
+        Assert.True(ads.CloseButtonActive && ads.IsBannerLoaded("b"), "the countdown ran out with the banner up");
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
@@ -174,9 +374,9 @@ public sealed class PlatformDrawingTests : IDisposable
         }
     }
 
-    static bool Near(EColor e, Color c)
+    static bool Near(EColor e, Color c, int tolerance = 2)
     {
         var (r, g, b, _) = e.ToBytes();
-        return Math.Abs(r - c.R) <= 2 && Math.Abs(g - c.G) <= 2 && Math.Abs(b - c.B) <= 2;
+        return Math.Abs(r - c.R) <= tolerance && Math.Abs(g - c.G) <= tolerance && Math.Abs(b - c.B) <= tolerance;
     }
 }

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Rendering;
+using Leverage.Engine.UI;
 using Color = Leverage.Engine.Mathematics.Color;
 
 namespace Leverage.Engine.Platform.Ads;
 
 /// <summary>
 /// Where things sit on a full-screen ad, in window pixels with the origin at the top left, y down (a rectangle's
-/// X and Y are its top-left corner).
+/// X and Y are its top-left corner). Text sizes are em sizes in pixels; a line's "middle" is where it is centred.
 /// </summary>
 public readonly record struct FullscreenAdLayout(float Width, float Height, float Unit)
 {
@@ -15,13 +16,33 @@ public readonly record struct FullscreenAdLayout(float Width, float Height, floa
 
     public float CloseRadius => 17 * Unit;
 
-    public Vector2 ArtCentre => new(Width * 0.5f, Height * 0.36f);
+    /// <summary>A window a fifth wider than tall sets the artwork on the left and the words on the right.</summary>
+    public bool Landscape => Width > Height * 1.2f;
 
-    public float ArtRadius => MathF.Min(Width, Height) * 0.27f;
+    public Vector2 ArtCentre => Landscape ? new(Width * 0.3f, Height * 0.47f) : new(Width * 0.5f, Height * 0.36f);
 
-    public float TitleY => Height * 0.6f;
+    public float ArtRadius => Landscape ? MathF.Min(Width * 0.5f, Height) * 0.3f : MathF.Min(Width, Height) * 0.27f;
 
-    public Rect CallToAction => new(Width * 0.5f - 110 * Unit, Height * 0.76f, 220 * Unit, 54 * Unit);
+    /// <summary>The vertical line the title, the tagline and the call to action are centred on.</summary>
+    public float TextCentreX => Landscape ? Width * 0.69f : Width * 0.5f;
+
+    /// <summary>The widest a line of words may be; a longer one is set smaller.</summary>
+    public float TextWidth => (Landscape ? Width * 0.5f : Width) - 40 * Unit;
+
+    public float TitleSize => MathF.Round(34 * Unit);
+
+    public float TitleMiddle => Landscape ? Height * 0.38f : Height * 0.6f + TitleSize * 0.5f;
+
+    public float TaglineSize => MathF.Round(18 * Unit);
+
+    public float TaglineMiddle => TitleMiddle + TitleSize * 0.5f + 12 * Unit + TaglineSize * 0.5f;
+
+    /// <summary>The "Ad" mark in the top left corner.</summary>
+    public Rect Badge => AdService.BadgeAt(12 * Unit, 12 * Unit, 10 * Unit);
+
+    public Rect CallToAction => new(TextCentreX - 110 * Unit, Landscape ? Height * 0.52f : Height * 0.76f, 220 * Unit, 54 * Unit);
+
+    public float CallToActionSize => MathF.Round(22 * Unit);
 
     /// <summary>The close button's centre as a pointer position (pixels, origin lower left).</summary>
     public Vector2 ClosePointer => new(CloseCentre.X, Height - CloseCentre.Y);
@@ -34,8 +55,12 @@ public readonly record struct FullscreenAdLayout(float Width, float Height, floa
     }
 }
 
-/// <summary>The banner's strip (the whole width) and the ad in its middle, top-left origin (X and Y are the top-left corner).</summary>
-public readonly record struct BannerLayout(Rect Strip, Rect Ad)
+/// <summary>
+/// The banner's strip across the whole width and the ad on it, top-left origin (X and Y are the top-left corner).
+/// The ad is an adaptive banner: it spans the strip, so the background colour shows only while it loads. Its
+/// artwork, words and button sit in <see cref="Content"/>, the middle of the ad at most 600 units wide.
+/// </summary>
+public readonly record struct BannerLayout(Rect Strip, Rect Ad, float Unit)
 {
     /// <summary>Whether a pointer (origin lower left) is on the strip.</summary>
     public bool Contains(Vector2 pointer, int screenHeight)
@@ -43,6 +68,41 @@ public readonly record struct BannerLayout(Rect Strip, Rect Ad)
         float y = screenHeight - pointer.Y;
         return pointer.X >= Strip.X && pointer.X < Strip.X + Strip.Width && y >= Strip.Y && y < Strip.Y + Strip.Height;
     }
+
+    public Rect Content
+    {
+        get
+        {
+            float w = MathF.Min(Ad.Width, 600 * Unit);
+            return new Rect(Ad.X + (Ad.Width - w) * 0.5f, Ad.Y, w, Ad.Height);
+        }
+    }
+
+    public Vector2 ArtCentre => new(Content.X + Ad.Height * 0.55f, Ad.Y + Ad.Height * 0.5f);
+
+    public float ArtRadius => Ad.Height * 0.36f;
+
+    /// <summary>Where the words begin, right of the artwork: the "Ad" badge, then the title beside it.</summary>
+    public float TextLeft => Content.X + Ad.Height * 1.1f;
+
+    public Rect Badge => AdService.BadgeAt(TextLeft, TitleMiddle - AdService.BadgeHeight(TitleSize * 0.6f) * 0.5f, TitleSize * 0.6f);
+
+    public float TitleLeft => Badge.XMax + MathF.Round(TitleSize * 0.3f);
+
+    /// <summary>Where the words must end, short of the button.</summary>
+    public float TextRight => CallToAction.X - 8 * Unit;
+
+    public float TitleSize => MathF.Round(15 * Unit);
+
+    public float TitleMiddle => Ad.Y + Ad.Height * 0.36f;
+
+    public float TaglineSize => MathF.Round(10.5f * Unit);
+
+    public float TaglineMiddle => Ad.Y + Ad.Height * 0.7f;
+
+    public Rect CallToAction => new(Content.XMax - 74 * Unit, Ad.Y + (Ad.Height - 26 * Unit) * 0.5f, 64 * Unit, 26 * Unit);
+
+    public float CallToActionSize => MathF.Round(11 * Unit);
 }
 
 public sealed partial class AdService
@@ -53,14 +113,18 @@ public sealed partial class AdService
     public static FullscreenAdLayout FullscreenLayoutFor(int width, int height)
         => new(width, height, MathF.Max(0.5f, MathF.Min(width / 360f, height / 640f)));
 
-    /// <summary>A 320×50 banner scaled with the screen (up to twice), on a strip across the whole width.</summary>
+    /// <summary>
+    /// The banner at a window size: 50 units tall across the whole width, a unit being a 360th of the width (a
+    /// phone's width in density-independent pixels) and at most a 560th of the height, so that a landscape window
+    /// gets a low strip that leaves the game's bottom row of buttons free.
+    /// </summary>
     public static BannerLayout BannerLayoutFor(int width, int height, BannerPosition position)
     {
-        float scale = Math.Clamp(width / 360f, 1f, 2f);
-        float h = MathF.Round(50 * scale);
+        float unit = MathF.Max(0.5f, MathF.Min(width / 360f, height / 560f));
+        float h = MathF.Round(50 * unit);
         float y = position == BannerPosition.BottomCenter ? height - h : 0;
-        float w = MathF.Min(width, 320 * scale);
-        return new BannerLayout(new Rect(0, y, width, h), new Rect((width - w) * 0.5f, y, w, h));
+        var strip = new Rect(0, y, width, h);
+        return new BannerLayout(strip, strip, unit);
     }
 
     /// <summary>True when a banner was created for the unit.</summary>
@@ -73,6 +137,9 @@ public sealed partial class AdService
     public BannerPosition? BannerPositionOf(string adUnitId) => _banners.TryGetValue(adUnitId, out var b) ? b.Position : null;
 
     public Color? BannerBackground(string adUnitId) => _banners.TryGetValue(adUnitId, out var b) ? b.Background : null;
+
+    /// <summary>The house ad on the unit's banner, null before it has loaded one.</summary>
+    public HouseAd? BannerAd(string adUnitId) => _banners.TryGetValue(adUnitId, out var b) ? b.Ad : null;
 
     /// <summary>Draws the banner and the full-screen ad over everything else, in window pixels from the top left.</summary>
     protected override void Render()
@@ -98,51 +165,59 @@ public sealed partial class AdService
 
     void DrawBanner(SpriteBatch batch, BannerUnit banner, BannerLayout layout)
     {
+        // The colour the game chose shows while the ad loads; a loaded ad covers the whole strip.
         if (banner.Background.A > 0) batch.FillRectangle(layout.Strip, banner.Background);
         if (banner.State != BannerState.Loaded || banner.Ad is not { } ad) return;
         var r = layout.Ad;
+        float u = layout.Unit;
         batch.FillRectangle(r, ad.Background);
-        float art = r.Height * 0.36f;
-        DrawArt(batch, ad, new Vector2(r.X + r.Height * 0.55f, r.Y + r.Height * 0.5f), art);
-        int titleSize = r.Height >= 80 ? 20 : 10;
-        float textX = r.X + r.Height * 1.1f;
-        DrawLabel(batch, ad.Name, (int)textX, (int)(r.Y + r.Height * 0.5f - titleSize - 2), titleSize, ad.Text);
-        DrawLabel(batch, ad.Tagline, (int)textX, (int)(r.Y + r.Height * 0.5f + 3), 10, ad.Text.WithAlpha(0.8f));
-        DrawAdMark(batch, r.X + r.Width - 22, r.Y + 4, 1f, ad);
+        // A hairline where the ad meets the game.
+        var edgeY = layout.Strip.Y == 0 ? r.YMax - MathF.Max(1, u) : r.Y;
+        batch.FillRectangle(new Rect(r.X, edgeY, r.Width, MathF.Max(1, MathF.Round(u))), ad.Text.WithAlpha(0.18f));
+        DrawArt(batch, ad, layout.ArtCentre, layout.ArtRadius);
+
+        // The "Ad" badge leads the title, as native ads carry it.
+        DrawAdMark(batch, layout.Badge, ad);
+        DrawLine(batch, ad.Name, layout.TitleLeft, layout.TitleMiddle, Fit(batch, ad.Name, layout.TitleSize, layout.TextRight - layout.TitleLeft), ad.Text, bold: true);
+        float width = layout.TextRight - layout.TextLeft;
+        DrawLine(batch, ad.Tagline, layout.TextLeft, layout.TaglineMiddle, Fit(batch, ad.Tagline, layout.TaglineSize, width), ad.Text.WithAlpha(0.85f), bold: false);
+
+        var cta = layout.CallToAction;
+        FillRounded(batch, cta, 1f, 8, ad.Accent);
+        DrawCentred(batch, "PLAY", cta.Center.X, cta.Center.Y, Fit(batch, "PLAY", layout.CallToActionSize, cta.Width - 8 * u), OnAccent(ad), bold: true);
+
     }
 
     void DrawFullscreen(SpriteBatch batch, HouseAd ad, AdFormat format, FullscreenAdLayout layout, double shownFor)
     {
         float u = layout.Unit;
+        var ink = Catalogue.Ink;
         batch.FillRectangle(new Rect(0, 0, (int)layout.Width, (int)layout.Height), ad.Background);
         // A soft band behind the artwork.
-        batch.FillCircle(layout.ArtCentre, layout.ArtRadius * 1.25f, Color.Lerp(ad.Background, ad.Accent, 0.12f));
+        batch.FillCircle(layout.ArtCentre, layout.ArtRadius * 1.25f, Color.Lerp(ad.Background, ad.Accent, 0.12f), 72);
         DrawArt(batch, ad, layout.ArtCentre, layout.ArtRadius);
 
-        int titleSize = Snap(34 * u);
-        DrawCentred(batch, ad.Name, layout.TitleY, titleSize, ad.Text, layout.Width);
-        DrawCentred(batch, ad.Tagline, layout.TitleY + titleSize + 12 * u, Snap(18 * u), ad.Text.WithAlpha(0.85f), layout.Width);
+        float x = layout.TextCentreX;
+        DrawCentred(batch, ad.Name, x, layout.TitleMiddle, Fit(batch, ad.Name, layout.TitleSize, layout.TextWidth), ad.Text, bold: true);
+        DrawCentred(batch, ad.Tagline, x, layout.TaglineMiddle, Fit(batch, ad.Tagline, layout.TaglineSize, layout.TextWidth), ad.Text.WithAlpha(0.85f), bold: false);
 
         var cta = layout.CallToAction;
-        FillRounded(batch, cta, 0.5f, 12, ad.Accent);
-        int ctaSize = Snap(22 * u);
-        DrawCentred(batch, "PLAY FREE", cta.Y + (cta.Height - ctaSize) * 0.5f, ctaSize, ad.Background, layout.Width);
+        FillRounded(batch, cta, 1f, 12, ad.Accent);
+        DrawCentred(batch, "PLAY FREE", cta.Center.X, cta.Center.Y, Fit(batch, "PLAY FREE", layout.CallToActionSize, cta.Width - 24 * u), OnAccent(ad), bold: true);
 
-        DrawAdMark(batch, 12 * u, 12 * u, u, ad);
+        DrawAdMark(batch, layout.Badge, ad);
         if (format == AdFormat.Interstitial)
         {
             double left = Settings.InterstitialCountdownSeconds - shownFor;
             var c = layout.CloseCentre;
-            batch.FillCircle(c, layout.CloseRadius, new Color(0, 0, 0, 0.55f));
+            // An outline keeps the button visible on a background as dark as the ink.
+            batch.FillCircle(c, layout.CloseRadius + MathF.Max(1.5f, 1.5f * u), Color.White.WithAlpha(0.55f), 48);
+            batch.FillCircle(c, layout.CloseRadius, ink.WithAlpha(0.9f), 48);
             if (left > 0)
-            {
-                string n = Number((int)Math.Ceiling(left));
-                int size = Snap(16 * u);
-                DrawLabel(batch, n, (int)(c.X - MeasureLabel(batch, n, size) * 0.5f), (int)(c.Y - size * 0.5f), size, Color.White);
-            }
+                DrawCentred(batch, Number((int)Math.Ceiling(left)), c.X, c.Y, MathF.Round(16 * u), Color.White, bold: true);
             else
             {
-                float k = layout.CloseRadius * 0.45f;
+                float k = layout.CloseRadius * 0.42f;
                 float thick = MathF.Max(2, 3 * u);
                 batch.FillLine(c + new Vector2(-k, -k), c + new Vector2(k, k), thick, Color.White);
                 batch.FillLine(c + new Vector2(-k, k), c + new Vector2(k, -k), thick, Color.White);
@@ -153,10 +228,10 @@ public sealed partial class AdService
             double left = Settings.RewardedSeconds - shownFor;
             int n = (int)Math.Ceiling(left);
             string text = left <= 0 ? "Reward granted" : n < RewardIn.Length ? RewardIn[n] : "Reward in " + Number(n);
-            int size = Snap(18 * u);
-            float barH = size + 18 * u;
-            batch.FillRectangle(new Rect(0, (int)(layout.Height - barH), (int)layout.Width, (int)barH), new Color(0, 0, 0, 0.45f));
-            DrawCentred(batch, text, layout.Height - barH + 9 * u, size, Color.White, layout.Width);
+            float size = MathF.Round(18 * u);
+            float barH = MathF.Round(size + 22 * u);
+            batch.FillRectangle(new Rect(0, (int)(layout.Height - barH), (int)layout.Width, (int)barH), ink.WithAlpha(0.92f));
+            DrawCentred(batch, text, layout.Width * 0.5f, layout.Height - barH * 0.5f, size, Color.White, bold: true);
             float progress = (float)Math.Clamp(shownFor / Math.Max(Settings.RewardedSeconds, 1e-6), 0, 1);
             batch.FillRectangle(new Rect(0, (int)(layout.Height - 4 * u), (int)(layout.Width * progress), (int)MathF.Max(2, 4 * u)), ad.Accent);
         }
@@ -225,34 +300,82 @@ public sealed partial class AdService
         }
     }
 
-    /// <summary>The "Ad" mark in a corner, as real ads carry.</summary>
-    static void DrawAdMark(SpriteBatch batch, float x, float y, float u, HouseAd ad)
+    /// <summary>The "Ad" mark real ads carry: a badge in the ad's text colour with the word cut out in its background.</summary>
+    static void DrawAdMark(SpriteBatch batch, Rect box, HouseAd ad)
     {
-        int size = Snap(10 * u);
-        float pad = size * 0.4f;
-        float w = MeasureLabel(batch, "Ad", size) + 2 * pad;
-        FillRounded(batch, new Rect(x, y, w, size + pad), 0.3f, 4, ad.Text.WithAlpha(0.85f));
-        DrawLabel(batch, "Ad", (int)(x + pad), (int)(y + pad * 0.5f), size, ad.Background);
+        FillRounded(batch, box, 0.45f, 4, ad.Text.WithAlpha(0.85f));
+        DrawCentred(batch, "Ad", box.Center.X, box.Center.Y, BadgeTextSize(box.Height), ad.Background, bold: true);
     }
 
-    static void DrawCentred(SpriteBatch batch, string text, float y, int size, Color colour, float width)
-    {
-        int w = MeasureLabel(batch, text, size);
-        DrawLabel(batch, text, (int)((width - w) * 0.5f), (int)y, size, colour);
-    }
+    // The badge's box for a text of an em size: wide enough for "Ad" in the game's face with room either side.
+    internal static float BadgeHeight(float em) => MathF.Round(MathF.Round(em) * 1.55f);
+
+    internal static Rect BadgeAt(float x, float y, float em) => new(MathF.Round(x), MathF.Round(y), MathF.Round(MathF.Round(em) * 2.1f), BadgeHeight(em));
+
+    static float BadgeTextSize(float boxHeight) => MathF.Round(boxHeight / 1.55f);
 
     /// <summary>A rounded rectangle whose corner radius is <paramref name="roundness"/> of half its shorter side.</summary>
     static void FillRounded(SpriteBatch batch, Rect r, float roundness, int segments, Color colour) =>
         batch.FillRoundedRectangle(r, MathF.Min(r.Width, r.Height) * roundness * 0.5f, segments, colour);
 
-    // Ad texts are in the window's built-in bitmap font, a tenth of the size apart, at whole pixels.
-    static void DrawLabel(SpriteBatch batch, string text, int x, int y, int size, Color colour) =>
-        batch.Text(batch.Graphics.BuiltInFont, text, new Vector2(x, y), size, size / 10, colour);
+    /// <summary>The label colour of the call to action: whichever of the ad's own colours, the ink and white stands out most on the accent.</summary>
+    internal Color OnAccent(HouseAd ad) => OnAccent(ad, Catalogue.Ink);
 
-    static int MeasureLabel(SpriteBatch batch, string text, int size) => (int)batch.Graphics.BuiltInFont.Measure(text, size, size / 10);
+    internal static Color OnAccent(HouseAd ad, Color ink)
+    {
+        var best = ad.Background;
+        foreach (var candidate in (ReadOnlySpan<Color>)[ad.Text, ink, Color.White])
+            if (Contrast(candidate, ad.Accent) > Contrast(best, ad.Accent)) best = candidate;
+        return best;
+    }
 
-    /// <summary>raylib's built-in font is a 10-pixel bitmap font: multiples of 10 keep it crisp.</summary>
-    static int Snap(float size) => Math.Max(10, (int)MathF.Round(size / 10f) * 10);
+    /// <summary>The contrast ratio of two opaque colours, 1 to 21 (the web's accessibility measure).</summary>
+    internal static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
+    // Ad texts are set in the game's own face (the shipped Noto Sans CJK), as text runs of its glyph atlases: each
+    // run is drawn at its atlas's size, so glyphs land one texel to a pixel. Nothing here allocates once a text has
+    // been drawn at a size.
+    static Font Face => FontLibrary.Default;
+
+    static float Measure(SpriteBatch batch, string text, float em)
+    {
+        var atlas = Face.RunAtlas(batch.Graphics, em, text);
+        return atlas.Measure(text, atlas.Size, 0f);
+    }
+
+    /// <summary>The em size at which <paramref name="text"/> fits <paramref name="width"/>: <paramref name="em"/> itself when it does.</summary>
+    static float Fit(SpriteBatch batch, string text, float em, float width)
+    {
+        float w = Measure(batch, text, em);
+        return w <= width || w <= 0f ? em : MathF.Max(6f, MathF.Floor(em * width / w));
+    }
+
+    /// <summary>One line from <paramref name="left"/>, centred on <paramref name="middle"/>; bold draws it twice, a 24th of an em apart, as the UI's texts do.</summary>
+    static void DrawLine(SpriteBatch batch, string text, float left, float middle, float em, Color colour, bool bold)
+    {
+        var atlas = Face.RunAtlas(batch.Graphics, em, text);
+        float size = atlas.Size;
+        var at = new Vector2(MathF.Round(left), MathF.Round(middle - Face.RunMiddle(size)));
+        batch.Text(atlas, text, at, size, 0f, colour);
+        if (bold) batch.Text(atlas, text, at + new Vector2(Face.EmOfRun(size) / 24f, 0f), size, 0f, colour);
+    }
+
+    static void DrawCentred(SpriteBatch batch, string text, float centreX, float middle, float em, Color colour, bool bold)
+    {
+        var atlas = Face.RunAtlas(batch.Graphics, em, text);
+        float width = atlas.Measure(text, atlas.Size, 0f) + (bold ? Face.EmOfRun(atlas.Size) / 24f : 0f);
+        DrawLine(batch, text, centreX - width * 0.5f, middle, em, colour, bold);
+    }
 
     static string Number(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -22,13 +22,22 @@ public sealed class HouseAdCatalogue
 {
     /// <summary>Shown when no catalogue can be read, so that an ad never takes the game down.</summary>
     static readonly HouseAd Fallback = new("Leverage", "Vault, push and swing to the goal.", HouseAdMotif.Blocks,
-        Color.FromBytes(0x20, 0x2A, 0x3A), Color.FromBytes(0xF2, 0xB1, 0x34), Color.FromBytes(0x7F, 0xD6, 0xC2), Color.White);
+        Color.FromBytes(0xBF, 0xD8, 0xE2), Color.FromBytes(0x5B, 0x6C, 0x7D), Color.FromBytes(0xE0, 0x7A, 0x5F), Color.FromBytes(0x3D, 0x40, 0x5B));
 
-    HouseAdCatalogue(IReadOnlyList<HouseAd> ads) => Ads = ads;
+    static readonly Color DefaultInk = Color.FromBytes(0x3D, 0x40, 0x5B);
+
+    HouseAdCatalogue(IReadOnlyList<HouseAd> ads, Color ink)
+    {
+        Ads = ads;
+        Ink = ink;
+    }
 
     public IReadOnlyList<HouseAd> Ads { get; }
 
-    public static HouseAdCatalogue BuiltIn { get; } = new([Fallback]);
+    /// <summary>The house style's dark colour: the full-screen ads' close button and reward bar are drawn in it.</summary>
+    public Color Ink { get; }
+
+    public static HouseAdCatalogue BuiltIn { get; } = new([Fallback], DefaultInk);
 
     /// <summary>The catalogue in the game's assets folder.</summary>
     public static string DefaultPath => Path.Combine(Resources.AssetRoot.Path, "Ads", "house-ads.yaml");
@@ -61,7 +70,8 @@ public sealed class HouseAdCatalogue
                 ReadColour(e.Background, where, "background"), ReadColour(e.Accent, where, "accent"),
                 ReadColour(e.Secondary, where, "secondary"), ReadColour(e.Text, where, "text")));
         }
-        return new HouseAdCatalogue(ads);
+        var ink = file.Ink is null ? DefaultInk : ReadColour(file.Ink, source, "ink");
+        return new HouseAdCatalogue(ads, ink);
     }
 
     /// <summary>The default catalogue, or the built-in ad and a reason when it cannot be read.</summary>
@@ -88,6 +98,8 @@ public sealed class HouseAdCatalogue
 
     sealed class CatalogueFile
     {
+        public string? Ink { get; set; }
+
         public List<Entry>? Ads { get; set; }
     }
 
