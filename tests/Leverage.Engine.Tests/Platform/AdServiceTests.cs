@@ -349,6 +349,35 @@ public sealed class AdServiceTests : IDisposable
         Assert.DoesNotContain(log, l => l.Contains("s3cret", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1600)]
+    [InlineData(800, 800)]
+    [InlineData(1200, 1000)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void A_full_screen_ad_keeps_its_artwork_words_button_and_close_apart_at_any_window_shape(int width, int height)
+    {
+        var l = AdService.FullscreenLayoutFor(width, height);
+        float u = l.Unit;
+        float titleTop = l.TitleMiddle - l.TitleSize * 0.6f;
+        var cta = l.CallToAction;
+        if (l.Landscape)
+            Assert.True(l.ArtCentre.X + l.ArtBandRadius < l.TextCentreX - l.TextWidth * 0.5f, "the words reach into the artwork");
+        else
+            Assert.True(l.ArtCentre.Y + l.ArtBandRadius < titleTop, "the title runs into the artwork");
+        Assert.True(l.ArtCentre.Y - l.ArtBandRadius > l.CloseCentre.Y + l.CloseRadius || l.ArtCentre.X + l.ArtBandRadius < l.CloseCentre.X - l.CloseRadius,
+            "the artwork runs under the close button");
+        Assert.True(l.TaglineMiddle + l.TaglineSize * 0.6f < cta.Y, "the tagline runs into the button");
+        // The rewarded ad's bar (its text and margins) takes the bottom 40 units.
+        Assert.True(cta.Y + cta.Height < height - 40 * u, "the button runs into the reward bar");
+        Assert.True(cta.X >= 0 && cta.X + cta.Width <= width && l.TextCentreX - l.TextWidth * 0.5f >= 0 && l.TextCentreX + l.TextWidth * 0.5f <= width,
+            "the words or the button leave the window");
+    }
+
     [Fact]
     public void An_empty_ad_unit_id_fails_its_load()
     {

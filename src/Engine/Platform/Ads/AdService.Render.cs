@@ -21,13 +21,19 @@ public readonly record struct FullscreenAdLayout(float Width, float Height, floa
 
     public Vector2 ArtCentre => Landscape ? new(Width * 0.3f, Height * 0.47f) : new(Width * 0.5f, Height * 0.36f);
 
-    public float ArtRadius => Landscape ? MathF.Min(Width * 0.5f, Height) * 0.3f : MathF.Min(Width, Height) * 0.27f;
+    public float ArtRadius => Landscape ? MathF.Min(Width * 0.5f, Height) * 0.3f : MathF.Min(Width * 0.27f, Height * 0.16f);
 
     /// <summary>The vertical line the title, the tagline and the call to action are centred on.</summary>
-    public float TextCentreX => Landscape ? Width * 0.69f : Width * 0.5f;
+    public float TextCentreX => Landscape ? (TextLeft + Width - 20 * Unit) * 0.5f : Width * 0.5f;
 
     /// <summary>The widest a line of words may be; a longer one is set smaller.</summary>
-    public float TextWidth => (Landscape ? Width * 0.5f : Width) - 40 * Unit;
+    public float TextWidth => Landscape ? Width - 20 * Unit - TextLeft : Width - 40 * Unit;
+
+    /// <summary>The soft band drawn behind the artwork.</summary>
+    public float ArtBandRadius => ArtRadius * 1.25f;
+
+    // In landscape the words begin right of the artwork's band.
+    float TextLeft => ArtCentre.X + ArtBandRadius + 16 * Unit;
 
     public float TitleSize => MathF.Round(34 * Unit);
 
@@ -194,7 +200,7 @@ public sealed partial class AdService
         var ink = Catalogue.Ink;
         batch.FillRectangle(new Rect(0, 0, (int)layout.Width, (int)layout.Height), ad.Background);
         // A soft band behind the artwork.
-        batch.FillCircle(layout.ArtCentre, layout.ArtRadius * 1.25f, Color.Lerp(ad.Background, ad.Accent, 0.12f), 72);
+        batch.FillCircle(layout.ArtCentre, layout.ArtBandRadius, Color.Lerp(ad.Background, ad.Accent, 0.12f), 72);
         DrawArt(batch, ad, layout.ArtCentre, layout.ArtRadius);
 
         float x = layout.TextCentreX;
