@@ -13,8 +13,9 @@ namespace Leverage.Bench;
 /// window, so each rendered size runs in a child process of its own.
 /// <code>
 /// play                  everything below, printed as a table, then the start-up comparison (StartupBench)
-/// play-headless         logic and physics frames, no window
-/// play-render W H       rendered frames in a W×H window (child process)
+/// play-headless [--frames N]              logic and physics frames, no window
+/// play-presses [--minutes M] [--per-second P]   M minutes of play at P presses a second: bytes per press, gen-0 collections
+/// play-render W H                         rendered frames in a W×H window (child process)
 /// </code>
 /// </summary>
 public static class PlayBench
@@ -27,13 +28,14 @@ public static class PlayBench
     const int RenderedFrames = 600;
 
     /// <summary>
-    /// Vaults straight up over and over: the character keeps hopping near its start, far from the goal, so play
-    /// never ends while it is measured.
+    /// Vaults straight up over and over, one press every <paramref name="framesPerPress"/> frames: the character
+    /// keeps hopping near its start, far from the goal, so play never ends while it is measured.
     /// </summary>
-    static Plan SteadyPlan(int frames)
+    static Plan SteadyPlan(int frames, int framesPerPress = 60)
     {
         var hops = new List<Hop>();
-        for (int f = 0; f < frames; f += 60) hops.Add(new Hop(0, -45, 25, 35));
+        int hold = framesPerPress * 5 / 12;
+        for (int f = 0; f < frames; f += framesPerPress) hops.Add(new Hop(0, -45, hold, framesPerPress - hold));
         return new Plan(hops);
     }
 
@@ -42,8 +44,10 @@ public static class PlayBench
         switch (args[0])
         {
             case "play-headless":
-                Print(Headless(args.Length > 2 && args[1] == "--frames" ? int.Parse(args[2], CultureInfo.InvariantCulture) : MeasuredFrames));
+                Print(Headless(Option(args, "--frames", MeasuredFrames)));
                 return 0;
+            case "play-presses":
+                return Presses(Option(args, "--minutes", 10), Option(args, "--per-second", 3));
             case "play-render":
                 Print(Rendered(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture)));
                 return 0;
@@ -54,19 +58,69 @@ public static class PlayBench
         }
     }
 
-    public readonly record struct FrameFigures(string What, double MeanMicroseconds, double P99Microseconds, double BytesPerFrame, double Gen0Per1000, double FramesPerSecond, bool StillPlaying);
-
-    static void Print(FrameFigures f) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{f.What}\t{f.MeanMicroseconds:0.0}\t{f.P99Microseconds:0.0}\t{f.BytesPerFrame:0.0}\t{f.Gen0Per1000:0.00}\t{f.FramesPerSecond:0}\t{f.StillPlaying}"));
-
-    static FrameFigures Headless(int frames = MeasuredFrames)
+    static int Option(string[] args, string name, int fallback)
     {
-        using var scene = StageRun.BuildScene(Stage);
-        var plan = SteadyPlan(WarmupFrames + frames + 120);
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>
+    /// One measured stretch of frames. Bytes are counted frame by frame, so those of the frames with a press (its
+    /// feedback mark) and those of the others are told apart.
+    /// </summary>
+    public readonly record struct FrameFigures(string What, double MeanMicroseconds, double P99Microseconds, double FramesPerSecond,
+        double BytesPerFrame, double BytesPerPress, double BytesPerOtherFrame, int Presses, int Gen0, int Frames, bool StillPlaying)
+    {
+        public double TimesRealTime => FramesPerSecond * StageRun.FrameSeconds;
+
+        public double Gen0Per1000 => Gen0 * 1000.0 / Frames;
+    }
+
+    static void Print(FrameFigures f) => Console.WriteLine(string.Join('\t', f.What,
+        F(f.MeanMicroseconds), F(f.P99Microseconds), F(f.FramesPerSecond, "0"), F(f.BytesPerFrame), F(f.BytesPerPress, "0"), F(f.BytesPerOtherFrame),
+        F(f.Presses, "0"), F(f.Gen0, "0"), F(f.Frames, "0"), f.StillPlaying ? "True" : "False"));
+
+    static string F(double v, string format = "0.0") => v.ToString(format, CultureInfo.InvariantCulture);
+
+    static FrameFigures Parse(string tabbed)
+    {
+        var p = tabbed.Trim().Split('\t');
+        double D(int i) => double.Parse(p[i], CultureInfo.InvariantCulture);
+        return new FrameFigures(p[0], D(1), D(2), D(3), D(4), D(5), D(6), (int)D(7), (int)D(8), (int)D(9), p[10] == "True");
+    }
+
+    static (Scene Scene, GameHost Host) Start(int frames, int framesPerPress = 60)
+    {
+        var scene = StageRun.BuildScene(Stage);
+        var plan = SteadyPlan(WarmupFrames + frames + 120, framesPerPress);
         var input = new PlanInput(plan, StageRun.StartTap(scene), StageRun.PressPoint(scene));
         var host = new GameHost(scene, new HostOptions { Input = input, FixedDelta = StageRun.FrameSeconds });
         host.Run(WarmupFrames);
+        return (scene, host);
+    }
+
+    static FrameFigures Headless(int frames = MeasuredFrames)
+    {
+        var (scene, host) = Start(frames);
+        using var _ = scene;
         return Measure("headless (logic + physics)", scene, frames, host.RunFrame);
+    }
+
+    /// <summary>
+    /// Minutes of play at a number of presses a second, headless: what the presses cost, and how many gen-0
+    /// collections that many minutes bring (the figure a player would feel as a hitch).
+    /// </summary>
+    static int Presses(int minutes, int perSecond)
+    {
+        int frames = minutes * 3600;
+        var (scene, host) = Start(frames, 60 / perSecond);
+        using var _ = scene;
+        var f = Measure(string.Create(CultureInfo.InvariantCulture, $"{minutes} minutes at {perSecond} presses a second"), scene, frames, host.RunFrame);
+        Console.WriteLine("| play | frames | presses | bytes per press | bytes per other frame | gen-0 collections | still playing |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {f.What} | {f.Frames:N0} | {f.Presses:N0} | {f.BytesPerPress:0} | {f.BytesPerOtherFrame:0.0} | {f.Gen0} | {(f.StillPlaying ? "yes" : "no")} |"));
+        return 0;
     }
 
     static FrameFigures Measure(string what, Scene scene, int frames, Action frame)
@@ -75,22 +129,34 @@ public static class PlayBench
         var watch = new Stopwatch();
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
+        long pressBytes = 0, otherBytes = 0;
+        int presses = 0;
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             frame();
             times[i] = watch.Elapsed.TotalMicroseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (scene.Input.PointerPressed)
+            {
+                presses++;
+                pressBytes += bytes;
+            }
+            else
+            {
+                otherBytes += bytes;
+            }
         }
         total.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         int collections = GC.CollectionCount(0) - gen0;
         Array.Sort(times);
         bool playing = scene.FindWithTag("GameController")!.GetComponent<PlayManager>()!.Status.playing;
-        return new FrameFigures(what, times.Average(), times[(int)(frames * 0.99)], (double)allocated / frames,
-            collections * 1000.0 / frames, frames / total.Elapsed.TotalSeconds, playing);
+        return new FrameFigures(what, times.Average(), times[(int)(frames * 0.99)], frames / total.Elapsed.TotalSeconds,
+            (double)(pressBytes + otherBytes) / frames, presses == 0 ? 0 : (double)pressBytes / presses,
+            frames == presses ? 0 : (double)otherBytes / (frames - presses), presses, collections, frames, playing);
     }
 
     static FrameFigures Rendered(int width, int height)
@@ -107,27 +173,23 @@ public static class PlayBench
 
     static int All()
     {
-        var rows = new List<string> { Row(Headless()) };
+        var rows = new List<FrameFigures> { Headless() };
+        var failures = new List<string>();
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
         {
             var (code, output) = Child(Self("play-render", w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture)));
-            rows.Add(code == 0 ? Row(output.Trim()) : $"| rendered {w}x{h} | failed: {output.Trim()} |");
+            if (code == 0) rows.Add(Parse(output));
+            else failures.Add($"rendered {w}x{h} failed: {output.Trim()}");
         }
-        Console.WriteLine("| frame | mean µs | p99 µs | bytes/frame | gen-0 per 1,000 | frames/s | still playing |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
-        foreach (var r in rows) Console.WriteLine(r);
+        Console.WriteLine("| frame | mean µs | p99 µs | frames/s | × real time | bytes/frame | bytes/press | gen-0 per 1,000 | still playing |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var f in rows)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {f.What} | {f.MeanMicroseconds:0.0} | {f.P99Microseconds:0.0} | {f.FramesPerSecond:N0} | {f.TimesRealTime:0} | {f.BytesPerFrame:0.0} | {f.BytesPerPress:0} | {f.Gen0Per1000:0.00} | {(f.StillPlaying ? "yes" : "no")} |"));
+        foreach (var failure in failures) Console.WriteLine(failure);
 
         Console.WriteLine();
         return StartupBench.Run(["startup"]);
-    }
-
-    static string Row(FrameFigures f) => string.Create(CultureInfo.InvariantCulture,
-        $"| {f.What} | {f.MeanMicroseconds:0.0} | {f.P99Microseconds:0.0} | {f.BytesPerFrame:0.0} | {f.Gen0Per1000:0.00} | {f.FramesPerSecond:0} | {(f.StillPlaying ? "yes" : "no")} |");
-
-    static string Row(string tabbed)
-    {
-        var p = tabbed.Split('\t');
-        return p.Length < 7 ? $"| {tabbed} |" : $"| {p[0]} | {p[1]} | {p[2]} | {p[3]} | {p[4]} | {p[5]} | {(p[6] == "True" ? "yes" : "no")} |";
     }
 
     static ProcessStartInfo Self(params string[] args)

@@ -4,7 +4,7 @@ namespace Leverage.Bench;
 
 public static class Program
 {
-    static readonly string[] PlayModes = ["play", "play-headless", "play-render", "startup"];
+    static readonly string[] PlayModes = ["play", "play-headless", "play-presses", "play-render", "startup"];
 
     public static int Main(string[] args)
     {
