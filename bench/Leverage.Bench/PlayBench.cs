@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Leverage.App.Autoplay;
 using Leverage.Engine.Hosting;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 using Leverage.Game.Flow;
 
@@ -15,7 +16,8 @@ namespace Leverage.Bench;
 /// play                  everything below, printed as a table, then the start-up comparison (StartupBench)
 /// play-headless [--frames N]              logic and physics frames, no window
 /// play-presses [--minutes M] [--per-second P]   M minutes of play at P presses a second: bytes per press, gen-0 collections
-/// play-render W H                         rendered frames in a W×H window (child process)
+/// play-render W H [--passes]              rendered frames in a W×H window against the window's clear-and-present
+///                                         frame, GL calls per frame, with --passes the time of each step (child process)
 /// </code>
 /// </summary>
 public static class PlayBench
@@ -49,7 +51,7 @@ public static class PlayBench
             case "play-presses":
                 return Presses(Option(args, "--minutes", 10), Option(args, "--per-second", 3));
             case "play-render":
-                Print(Rendered(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture)));
+                Print(Rendered(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args.Contains("--passes")));
                 return 0;
             case "startup":
                 return StartupBench.Run(args);
@@ -159,34 +161,184 @@ public static class PlayBench
             frames == presses ? 0 : (double)otherBytes / (frames - presses), presses, collections, frames, playing);
     }
 
-    static FrameFigures Rendered(int width, int height)
+    /// <summary>
+    /// A rendered size: the game's frames and the anchor frame (the window's own clear and present, nothing drawn)
+    /// in the same window, in alternating blocks so that both meet the same load; the GL work of a frame from the
+    /// render statistics; with <paramref name="passes"/>, the time of each step of the frame, the GPU finished after
+    /// each, over frames of their own (finishing slows a frame down).
+    /// </summary>
+    static RenderedFigures Rendered(int width, int height, bool passes)
     {
         using var window = new GameWindow(new WindowOptions { Width = width, Height = height, Resizable = false });
         using var scene = StageRun.BuildScene(Stage, window.Graphics);
-        var plan = SteadyPlan(WarmupFrames + RenderedFrames + 120);
+        int total = WarmupFrames + RenderedRounds * (RenderedFrames / RenderedRounds) + (passes ? PassFrames : 0) + 120;
+        var plan = SteadyPlan(total);
         var input = new PlanInput(plan, StageRun.StartTap(scene), StageRun.PressPoint(scene));
         // No frame-rate cap: the cost of a frame, not the wait for the next one.
         var host = new GameHost(scene, new HostOptions { Window = window, Input = input, FixedDelta = StageRun.FrameSeconds, Uncapped = true });
         host.Run(300);
-        return Measure(string.Create(CultureInfo.InvariantCulture, $"rendered {width}x{height}"), scene, RenderedFrames, host.RunFrame);
+        for (int i = 0; i < 100; i++) AnchorFrame();
+
+        var gameTimes = new List<double>();
+        var anchorTimes = new List<double>();
+        var counts = new FrameCounts();
+        int counted = 0;
+        var watch = new Stopwatch();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gen0 = GC.CollectionCount(0);
+        long pressBytes = 0, otherBytes = 0;
+        int presses = 0;
+        for (int round = 0; round < RenderedRounds; round++)
+        {
+            for (int i = 0; i < AnchorFrames / RenderedRounds; i++)
+            {
+                watch.Restart();
+                AnchorFrame();
+                anchorTimes.Add(watch.Elapsed.TotalMicroseconds);
+            }
+            for (int i = 0; i < RenderedFrames / RenderedRounds; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                host.RunFrame();
+                gameTimes.Add(watch.Elapsed.TotalMicroseconds);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (scene.Input.PointerPressed)
+                {
+                    presses++;
+                    pressBytes += bytes;
+                }
+                else
+                {
+                    otherBytes += bytes;
+                }
+                var c = scene.Graphics.Stats.Frame;
+                counts.DrawCalls += c.DrawCalls;
+                counts.ProgramBinds += c.ProgramBinds;
+                counts.VertexArrayBinds += c.VertexArrayBinds;
+                counts.StateChanges += c.StateChanges;
+                counts.TextureBinds += c.TextureBinds;
+                counts.TargetSwitches += c.TargetSwitches;
+                counts.UniformSets += c.UniformSets;
+                counted++;
+            }
+        }
+        int collections = GC.CollectionCount(0) - gen0;
+        bool playing = scene.FindWithTag("GameController")!.GetComponent<PlayManager>()!.Status.playing;
+        int frames = gameTimes.Count;
+        double gameSeconds = gameTimes.Sum() / 1e6;
+        gameTimes.Sort();
+        var figures = new FrameFigures(string.Create(CultureInfo.InvariantCulture, $"rendered {width}x{height}"), gameTimes.Average(),
+            gameTimes[(int)(frames * 0.99)], frames / gameSeconds, (double)(pressBytes + otherBytes) / frames,
+            presses == 0 ? 0 : (double)pressBytes / presses, frames == presses ? 0 : (double)otherBytes / (frames - presses),
+            presses, collections, frames, playing);
+
+        var steps = new Dictionary<string, double>();
+        if (passes)
+        {
+            var timings = window.Graphics.PassTimings;
+            timings.Reset();
+            timings.Enabled = true;
+            host.Run(PassFrames);
+            timings.Enabled = false;
+            foreach (var step in Enum.GetValues<FrameStep>()) steps[step.ToString()] = timings.MeanMilliseconds(step);
+        }
+        double n = counted;
+        return new RenderedFigures(figures, anchorTimes.Average(), new Dictionary<string, double>
+        {
+            ["draw calls"] = counts.DrawCalls / n,
+            ["program binds"] = counts.ProgramBinds / n,
+            ["vertex-array binds"] = counts.VertexArrayBinds / n,
+            ["state changes"] = counts.StateChanges / n,
+            ["texture binds"] = counts.TextureBinds / n,
+            ["render-target switches"] = counts.TargetSwitches / n,
+            ["uniform sets"] = counts.UniformSets / n,
+        }, steps);
+    }
+
+    const int RenderedRounds = 4;
+    const int AnchorFrames = 400;
+    const int PassFrames = 120;
+
+    /// <summary>The window's clear and present with nothing drawn between: what any frame of this window costs at least.</summary>
+    static void AnchorFrame()
+    {
+        GameWindow.BeginFrame();
+        GameWindow.EndFrame();
+    }
+
+    /// <summary>A rendered size's figures: its frames, the anchor frame's mean, GL calls per frame, and the pass table when asked.</summary>
+    public sealed record RenderedFigures(FrameFigures Frames, double AnchorMicroseconds, Dictionary<string, double> GlCalls, Dictionary<string, double> PassMilliseconds)
+    {
+        public double Ratio => Frames.MeanMicroseconds / AnchorMicroseconds;
+    }
+
+    /// <summary>The frame figures, then the anchor, the ratio, GL calls and pass times as NAME=VALUE fields.</summary>
+    static void Print(RenderedFigures r)
+    {
+        var f = r.Frames;
+        var fields = new List<string>
+        {
+            f.What, F(f.MeanMicroseconds), F(f.P99Microseconds), F(f.FramesPerSecond, "0"), F(f.BytesPerFrame), F(f.BytesPerPress, "0"),
+            F(f.BytesPerOtherFrame), F(f.Presses, "0"), F(f.Gen0, "0"), F(f.Frames, "0"), f.StillPlaying ? "True" : "False",
+            "anchor µs=" + F(r.AnchorMicroseconds), "ratio=" + F(r.Ratio, "0.00"),
+        };
+        foreach (var (k, v) in r.GlCalls) fields.Add($"gl {k}={F(v)}");
+        foreach (var (k, v) in r.PassMilliseconds) fields.Add($"pass {k} ms={F(v, "0.00")}");
+        Console.WriteLine(string.Join('\t', fields));
+    }
+
+    static RenderedFigures ParseRendered(string tabbed)
+    {
+        var f = Parse(tabbed);
+        var p = tabbed.Trim().Split('\t');
+        double anchor = 0;
+        var gl = new Dictionary<string, double>();
+        var passes = new Dictionary<string, double>();
+        foreach (var field in p.Skip(11))
+        {
+            int eq = field.LastIndexOf('=');
+            if (eq < 0) continue;
+            string key = field[..eq];
+            double value = double.Parse(field[(eq + 1)..], CultureInfo.InvariantCulture);
+            if (key == "anchor µs") anchor = value;
+            else if (key.StartsWith("gl ", StringComparison.Ordinal)) gl[key[3..]] = value;
+            else if (key.StartsWith("pass ", StringComparison.Ordinal)) passes[key[5..^3]] = value;
+        }
+        return new RenderedFigures(f, anchor, gl, passes);
     }
 
     static int All()
     {
-        var rows = new List<FrameFigures> { Headless() };
+        var headless = Headless();
+        var rendered = new List<RenderedFigures>();
         var failures = new List<string>();
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
         {
-            var (code, output) = Child(Self("play-render", w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture)));
-            if (code == 0) rows.Add(Parse(output));
+            var (code, output) = Child(Self("play-render", w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture), "--passes"));
+            if (code == 0) rendered.Add(ParseRendered(output));
             else failures.Add($"rendered {w}x{h} failed: {output.Trim()}");
         }
         Console.WriteLine("| frame | mean µs | p99 µs | frames/s | × real time | bytes/frame | bytes/press | gen-0 per 1,000 | still playing |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-        foreach (var f in rows)
+        foreach (var f in rendered.Select(r => r.Frames).Prepend(headless))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {f.What} | {f.MeanMicroseconds:0.0} | {f.P99Microseconds:0.0} | {f.FramesPerSecond:N0} | {f.TimesRealTime:0} | {f.BytesPerFrame:0.0} | {f.BytesPerPress:0} | {f.Gen0Per1000:0.00} | {(f.StillPlaying ? "yes" : "no")} |"));
+                $"| {f.What} | {f.MeanMicroseconds:0.0} | {f.P99Microseconds:0.0} | {f.FramesPerSecond:N0} | {f.TimesRealTime:0.0} | {f.BytesPerFrame:0.0} | {f.BytesPerPress:0} | {f.Gen0Per1000:0.00} | {(f.StillPlaying ? "yes" : "no")} |"));
         foreach (var failure in failures) Console.WriteLine(failure);
+        if (rendered.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine("| rendered | " + string.Join(" | ", rendered.Select(r => r.Frames.What[9..])) + " |");
+            Console.WriteLine("|---|" + string.Concat(rendered.Select(_ => "---|")));
+            Console.WriteLine("| frame (ms) | " + string.Join(" | ", rendered.Select(r => F(r.Frames.MeanMicroseconds / 1000, "0.00"))) + " |");
+            Console.WriteLine("| anchor: clear and present (ms) | " + string.Join(" | ", rendered.Select(r => F(r.AnchorMicroseconds / 1000, "0.00"))) + " |");
+            Console.WriteLine("| ratio to the anchor | " + string.Join(" | ", rendered.Select(r => F(r.Ratio, "0.00"))) + " |");
+            foreach (var key in rendered[0].GlCalls.Keys)
+                Console.WriteLine($"| {key} per frame | " + string.Join(" | ", rendered.Select(r => F(r.GlCalls.GetValueOrDefault(key), "0"))) + " |");
+            foreach (var key in rendered[0].PassMilliseconds.Keys)
+                Console.WriteLine($"| pass: {key} (ms, GPU finished after each) | " + string.Join(" | ", rendered.Select(r => F(r.PassMilliseconds.GetValueOrDefault(key), "0.00"))) + " |");
+        }
 
         Console.WriteLine();
         return StartupBench.Run(["startup"]);

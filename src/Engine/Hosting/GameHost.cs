@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Leverage.Engine.Input;
+using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.Hosting;
@@ -164,15 +165,20 @@ public sealed class GameHost
         if (draw)
         {
             Scene.RenderingEnabled = true;
+            var timings = Window!.Graphics.PassTimings;
+            timings.BeginFrame();
             GameWindow.BeginFrame();
+            timings.Mark(FrameStep.FrameStart);
             try
             {
                 Scene.RunFrame(dt, sample);
                 beforePresent?.Invoke();
+                timings.Mark(FrameStep.Rest);
             }
             finally
             {
                 GameWindow.EndFrame();
+                timings.EndFrame();
             }
             _frameShown?.Invoke(Frames);
         }

@@ -393,10 +393,10 @@ public sealed unsafe class Mesh : IDisposable
         }
         if (count == 0) return;
         Upload(graphics);
-        GlNative.BindVertexArray(_vao);
+        graphics.Gl.BindVertexArray(_vao);
         GlNative.DrawElements(GlNative.Triangles, count, GlNative.UnsignedInt, (void*)((nint)start * sizeof(uint)));
-        GlNative.BindVertexArray(0);
-        graphics.Stats.DrawCalls++;
+        graphics.Gl.CountDraw();
+        graphics.Gl.BindVertexArray(0);
     }
 
     public void Dispose()

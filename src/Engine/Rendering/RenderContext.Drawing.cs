@@ -130,15 +130,15 @@ public sealed partial class RenderContext
         if (_active != target && _active.NeedsResolve) Resolve(_active);
         if (target.IsScreen)
         {
-            Rlgl.DisableFramebuffer();
+            Gl.BindFramebuffer(0);
             var (x, y) = target.ScreenOrigin;
-            GlNative.Viewport(x, y, Math.Max(1, target.Width), Math.Max(1, target.Height));
+            Gl.Viewport(x, y, Math.Max(1, target.Width), Math.Max(1, target.Height));
         }
         else
         {
             target.EnsureCreated(this);
-            Rlgl.EnableFramebuffer(target.Framebuffer);
-            GlNative.Viewport(0, 0, target.Width, target.Height);
+            Gl.BindFramebuffer(target.Framebuffer);
+            Gl.Viewport(0, 0, target.Width, target.Height);
             if (target.AntiAliasing > 1) target.NeedsResolve = true;
         }
         _active = target;
@@ -152,7 +152,9 @@ public sealed partial class RenderContext
         GlNative.BlitColor(texture.MultisampledFramebuffer, texture.ResolvedFramebuffer, texture.Width, texture.Height);
         // Still drawing there: the next read resolves again.
         texture.NeedsResolve = _active == texture;
-        GlNative.BindFramebuffer(GlNative.FramebufferTarget, _active.IsScreen ? 0 : _active.Framebuffer);
+        // The copy bound its own read and draw framebuffers.
+        Gl.ForgetTarget();
+        Gl.BindFramebuffer(_active.IsScreen ? 0 : _active.Framebuffer);
     }
 
     /// <summary>Clears the active target.</summary>
@@ -163,13 +165,13 @@ public sealed partial class RenderContext
         int mask = 0;
         if (clearColor)
         {
-            GlNative.ColorMask(1, 1, 1, 1);
+            Gl.ColorWrite(true);
             GlNative.ClearColor(color.R, color.G, color.B, color.A);
             mask |= GlNative.ColorBufferBit;
         }
         if (clearDepth)
         {
-            GlNative.DepthMask(1);
+            Gl.DepthWrite(true);
             mask |= GlNative.DepthBufferBit;
         }
         if (mask == 0) return;
@@ -178,11 +180,11 @@ public sealed partial class RenderContext
         {
             // The screen is shared by cameras: clear only this camera's area.
             var (x, y) = _active.ScreenOrigin;
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, _active.Width, _active.Height);
+            Gl.Scissor(true);
+            Gl.ScissorRect(x, y, _active.Width, _active.Height);
         }
         GlNative.Clear(mask);
-        if (scissor) Rlgl.DisableScissorTest();
+        if (scissor) Gl.Scissor(false);
     }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> unchanged (scaled when the sizes differ).</summary>
@@ -309,13 +311,13 @@ public sealed partial class RenderContext
     {
         CurrentPass = null;
         if (!HasGl) return;
-        GlNative.UseProgram(0);
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.DisableDepthTest();
-        GlNative.DepthMask(1);
-        GlNative.DepthFunc(GlNative.LEqual);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        Gl.UseProgram(0);
+        Gl.Blend(true);
+        Gl.BlendMode(BlendMode.Alpha);
+        Gl.DepthTest(false);
+        Gl.DepthWrite(true);
+        Gl.DepthFunc(GlNative.LEqual);
+        Gl.Cull(true);
+        Gl.CullFace(back: true);
     }
 }

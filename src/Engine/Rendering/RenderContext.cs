@@ -42,6 +42,8 @@ public sealed partial class RenderContext : IDisposable
         Diagnostics = diagnostics ?? EngineDiagnostics.ToStandardError();
         Screen = new RenderTexture(this);
         _active = Screen;
+        Gl = new GlState(Stats) { Caching = false };
+        PassTimings = new PassTimings(this);
         StandaloneExecutor = new CommandExecutor(this);
     }
 
@@ -76,8 +78,14 @@ public sealed partial class RenderContext : IDisposable
 
     internal bool TracePaused { get; private set; }
 
-    /// <summary>Counts of the GPU resources this context holds, and the draw calls of its last rendered frame.</summary>
+    /// <summary>Counts of the GPU resources this context holds, and what its last rendered frame sent to GL.</summary>
     public RenderStats Stats { get; } = new();
+
+    /// <summary>Per-step timings of the frames drawn with this context, when enabled (benchmarks).</summary>
+    public PassTimings PassTimings { get; }
+
+    /// <summary>The GL state its draws set, and the one way they set it.</summary>
+    internal GlState Gl { get; }
 
     /// <summary>
     /// The window's back buffer as a blit destination (and what the last screen effect of a camera writes to). Its

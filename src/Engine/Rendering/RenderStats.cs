@@ -1,8 +1,8 @@
 namespace Leverage.Engine.Rendering;
 
 /// <summary>
-/// Live counts of one render context's resources, for soak tests that look for leaks, and the draw calls of its
-/// last rendered frame. Reach it as <c>scene.Graphics.Stats</c>.
+/// Live counts of one render context's resources, for soak tests that look for leaks, and what its last rendered
+/// frame sent to GL. Reach it as <c>scene.Graphics.Stats</c>.
 /// </summary>
 public sealed class RenderStats
 {
@@ -30,6 +30,42 @@ public sealed class RenderStats
     /// <summary>Command buffers attached to the events of this context's cameras and lights (one per attachment).</summary>
     public int AttachedCommandBuffers { get; internal set; }
 
+    /// <summary>
+    /// What the frame drawn last sent to GL, from the start of its render phase (read it after the frame): its
+    /// draw calls, and the binds and state changes around them.
+    /// </summary>
+    public FrameCounts Frame => Running;
+
     /// <summary>Draw calls of the last rendered frame.</summary>
-    public int DrawCalls { get; internal set; }
+    public int DrawCalls => Running.DrawCalls;
+
+    // Counted by the render context's GL state as it sends; cleared when a frame's render phase starts.
+    internal FrameCounts Running;
+}
+
+/// <summary>What one frame sent to GL, by kind.</summary>
+public struct FrameCounts
+{
+    public int DrawCalls;
+
+    /// <summary>Programs bound (glUseProgram).</summary>
+    public int ProgramBinds;
+
+    /// <summary>Vertex arrays bound.</summary>
+    public int VertexArrayBinds;
+
+    /// <summary>Enables and disables, depth, blend, cull and colour-mask settings, viewports and scissors, texture-unit switches.</summary>
+    public int StateChanges;
+
+    /// <summary>Textures bound to a unit.</summary>
+    public int TextureBinds;
+
+    /// <summary>Render targets (framebuffers) switched to.</summary>
+    public int TargetSwitches;
+
+    /// <summary>Uniform values uploaded.</summary>
+    public int UniformSets;
+
+    public override readonly string ToString() =>
+        $"{DrawCalls} draws, {ProgramBinds} program binds, {VertexArrayBinds} vertex-array binds, {StateChanges} state changes, {TextureBinds} texture binds, {TargetSwitches} target switches, {UniformSets} uniform sets";
 }

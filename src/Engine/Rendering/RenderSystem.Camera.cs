@@ -63,7 +63,9 @@ public sealed partial class RenderSystem
         _depth++;
         try
         {
+            var timings = _graphics.PassTimings;
             ClearAndSky(ref f);
+            timings.Mark(FrameStep.ClearAndSky);
             f.Sun = Sun();
             // A camera drawing with a replacement shader draws its forward passes with it and nothing else: its own
             // depth, normals and shadows would be those of the scene as normally drawn, and would overwrite the
@@ -71,12 +73,18 @@ public sealed partial class RenderSystem
             f.Replacing = cam.ReplacementShader is not null;
             f.Shadows = f.Sun is { Shadows: not LightShadows.None } && !f.Replacing && HasCasters();
             if (f.Shadows) RenderShadowMap(ref f);
+            timings.Mark(FrameStep.ShadowMap);
             RenderDepthTextures(ref f);
+            timings.Mark(FrameStep.DepthTextures);
             RenderShadowMask(ref f);
+            timings.Mark(FrameStep.ShadowMask);
             DrawOpaque(ref f);
+            timings.Mark(FrameStep.Opaque);
             DrawTransparent(ref f);
+            timings.Mark(FrameStep.Transparent);
             RunImageEffects(ref f);
             Run(ref f, CameraEvent.AfterEverything);
+            timings.Mark(FrameStep.ImageEffects);
         }
         finally
         {
@@ -213,9 +221,9 @@ public sealed partial class RenderSystem
         {
             Run(ref f, CameraEvent.BeforeDepthTexture);
             _graphics.SetRenderTarget(f.Image);
-            GlNative.ColorMask(0, 0, 0, 0);
+            _graphics.Gl.ColorWrite(false);
             DrawList(f.Level.Pass, opaque, RenderPassKind.Depth, _graphics.DepthMaterial, depthOnly: true);
-            GlNative.ColorMask(1, 1, 1, 1);
+            _graphics.Gl.ColorWrite(true);
             _graphics.SetGlobalTexture(IdDepthTexture, f.Image.DepthTexture);
             Run(ref f, CameraEvent.AfterDepthTexture);
         }

@@ -153,7 +153,8 @@ public sealed partial class RenderSystem : SceneSystem
     protected override void Render()
     {
         if (!Scene.RenderingEnabled || !_graphics.HasGl) return;
-        _graphics.Stats.DrawCalls = 0;
+        _graphics.PassTimings.Mark(FrameStep.Logic);
+        _graphics.Stats.Running = default;
         for (int i = 0; i < _renderers.Count; i++) _renderers[i].IsVisible = false;
         SortCameras();
         float t = (float)Scene.Time.Time;
@@ -340,22 +341,23 @@ public sealed partial class RenderSystem : SceneSystem
     }
 
     /// <summary>State for renderers that draw with rlgl directly (their own materials set theirs per pass).</summary>
-    static void PrepareCustomDraw(CameraPass ctx, bool transparent)
+    void PrepareCustomDraw(CameraPass ctx, bool transparent)
     {
         Rlgl.SetMatrixProjection(MatrixOrder.ForRlgl(ctx.Projection));
         Rlgl.SetMatrixModelView(MatrixOrder.ForRlgl(ctx.View));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        GlNative.DepthFunc(GlNative.LEqual);
-        GlNative.DepthMask(transparent ? (byte)0 : (byte)1);
+        var gl = _graphics.Gl;
+        gl.Cull(false);
+        gl.DepthTest(true);
+        gl.DepthFunc(GlNative.LEqual);
+        gl.DepthWrite(!transparent);
         if (transparent)
         {
-            Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            gl.Blend(true);
+            gl.BlendMode(BlendMode.Alpha);
         }
         else
         {
-            Rlgl.DisableColorBlend();
+            gl.Blend(false);
         }
     }
 

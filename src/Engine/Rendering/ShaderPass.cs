@@ -97,7 +97,8 @@ internal sealed unsafe class ShaderPass
     public void Apply(Material? material, int drawTextureId = -1, Texture? drawTexture = null)
     {
         var graphics = _shader.Graphics;
-        GlNative.UseProgram(Program);
+        var gl = graphics.Gl;
+        gl.UseProgram(Program);
         int unit = 0;
         for (int i = 0; i < _ids.Length; i++)
         {
@@ -121,10 +122,10 @@ internal sealed unsafe class ShaderPass
                 case GlNative.SamplerCube:
                     {
                         // An unset (or flat) environment reflects nothing.
-                        uint gl = v.Texture is Cubemap { GlId: not 0 } cube ? cube.GlId : graphics.BlackCubemap.GlId;
-                        GlNative.ActiveTexture(unit);
-                        GlNative.BindTexture(GlNative.TextureCubeMap, gl);
+                        uint name = v.Texture is Cubemap { GlId: not 0 } cube ? cube.GlId : graphics.BlackCubemap.GlId;
+                        gl.BindCubemap(unit, name);
                         GlNative.Uniform1(loc, unit);
+                        gl.CountUniform();
                         unit++;
                         break;
                     }
@@ -132,11 +133,11 @@ internal sealed unsafe class ShaderPass
                 case GlNative.Sampler2DShadow:
                     {
                         var tex = v.Texture;
-                        uint gl = tex is Cubemap ? 0 : tex?.GlId ?? 0;
-                        if (gl == 0) gl = graphics.WhiteTexture.GlId;
-                        GlNative.ActiveTexture(unit);
-                        GlNative.BindTexture(GlNative.Texture2D, gl);
+                        uint name = tex is Cubemap ? 0 : tex?.GlId ?? 0;
+                        if (name == 0) name = graphics.WhiteTexture.GlId;
+                        gl.BindTexture(unit, name);
                         GlNative.Uniform1(loc, unit);
+                        gl.CountUniform();
                         unit++;
                         break;
                     }
@@ -144,51 +145,60 @@ internal sealed unsafe class ShaderPass
                     {
                         Matrix4x4 m = v.Kind == ShaderPropertyKind.Matrix ? v.Matrix : Matrix4x4.Identity;
                         GlNative.UniformMatrix(loc, (float*)&m);
+                        gl.CountUniform();
                         break;
                     }
                 case GlNative.IntType:
                 case GlNative.BoolType:
                     GlNative.Uniform1(loc, (int)MathF.Round(v.Vector.X));
+                    gl.CountUniform();
                     break;
                 case GlNative.FloatVec4:
                     {
                         Vector4 x = v.Vector;
                         if (v.Kind == ShaderPropertyKind.Texture) x = v.Texture?.TexelSize ?? Vector4.Zero;
                         GlNative.Uniform4(loc, (float*)&x);
+                        gl.CountUniform();
                         break;
                     }
                 case GlNative.FloatVec3:
                     {
                         Vector4 x = v.Vector;
                         GlNative.Uniform3(loc, (float*)&x);
+                        gl.CountUniform();
                         break;
                     }
                 case GlNative.FloatVec2:
                     {
                         Vector4 x = v.Vector;
                         GlNative.Uniform2(loc, (float*)&x);
+                        gl.CountUniform();
                         break;
                     }
                 default:
                     GlNative.Uniform1(loc, v.Vector.X);
+                    gl.CountUniform();
                     break;
             }
         }
-        GlNative.ActiveTexture(0);
+        gl.ActivateFirstUnit();
     }
 
     /// <summary>Sets the per-draw matrices.</summary>
     public void SetMatrices(in Matrix4x4 model, in Matrix4x4 view, in Matrix4x4 projection, in Matrix4x4 viewProjection)
     {
+        var gl = _shader.Graphics.Gl;
         if (LocMvp >= 0)
         {
             Matrix4x4 mvp = model.Then(viewProjection);
             GlNative.UniformMatrix(LocMvp, (float*)&mvp);
+            gl.CountUniform();
         }
         if (LocModel >= 0)
         {
             Matrix4x4 m = model;
             GlNative.UniformMatrix(LocModel, (float*)&m);
+            gl.CountUniform();
         }
         if (LocNormal >= 0)
         {
@@ -196,72 +206,77 @@ internal sealed unsafe class ShaderPass
             Matrix4x4.Invert(model, out var inv);
             Matrix4x4 n = Matrix4x4.Transpose(inv);
             GlNative.UniformMatrix(LocNormal, (float*)&n);
+            gl.CountUniform();
         }
         if (LocView >= 0)
         {
             Matrix4x4 v = view;
             GlNative.UniformMatrix(LocView, (float*)&v);
+            gl.CountUniform();
         }
         if (LocProjection >= 0)
         {
             Matrix4x4 p = projection;
             GlNative.UniformMatrix(LocProjection, (float*)&p);
+            gl.CountUniform();
         }
         if (LocViewProjection >= 0)
         {
             Matrix4x4 vp = viewProjection;
             GlNative.UniformMatrix(LocViewProjection, (float*)&vp);
+            gl.CountUniform();
         }
     }
 
     /// <summary>Sets blend, culling and depth state for this pass. <paramref name="blit"/> turns depth and culling off.</summary>
     public void ApplyState(bool blit, bool flipCulling)
     {
+        var gl = _shader.Graphics.Gl;
         switch (Blend)
         {
             case PassBlend.Off:
-                Rlgl.DisableColorBlend();
+                gl.Blend(false);
                 break;
             case PassBlend.Alpha:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(BlendMode.Alpha);
+                gl.Blend(true);
+                gl.BlendMode(BlendMode.Alpha);
                 break;
             case PassBlend.Additive:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(BlendMode.Additive);
+                gl.Blend(true);
+                gl.BlendMode(BlendMode.Additive);
                 break;
             case PassBlend.Premultiplied:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+                gl.Blend(true);
+                gl.BlendMode(BlendMode.AlphaPremultiply);
                 break;
             case PassBlend.Multiply:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(BlendMode.Multiplied);
+                gl.Blend(true);
+                gl.BlendMode(BlendMode.Multiplied);
                 break;
         }
         if (blit)
         {
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.DisableDepthTest();
-            GlNative.DepthMask(0);
+            gl.Cull(false);
+            gl.DepthTest(false);
+            gl.DepthWrite(false);
             return;
         }
-        if (Cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
+        if (Cull == CullMode.Off) gl.Cull(false);
         else
         {
-            Rlgl.EnableBackfaceCulling();
+            gl.Cull(true);
             bool back = Cull == CullMode.Back;
             if (flipCulling) back = !back;
-            Rlgl.SetCullFace(back ? 1 : 0);
+            gl.CullFace(back);
         }
-        Rlgl.EnableDepthTest();
-        GlNative.DepthFunc(ZTest switch
+        gl.DepthTest(true);
+        gl.DepthFunc(ZTest switch
         {
             DepthTest.Less => GlNative.Less,
             DepthTest.Equal => GlNative.Equal,
             DepthTest.Always => GlNative.Always,
             _ => GlNative.LEqual,
         });
-        GlNative.DepthMask(ZWrite ? (byte)1 : (byte)0);
+        gl.DepthWrite(ZWrite);
     }
 }

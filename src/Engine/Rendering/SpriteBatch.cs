@@ -348,10 +348,10 @@ public sealed partial class SpriteBatch
                     pass.SetMatrices(Matrix4x4.Identity, _view, _projection, _viewProjection);
                     _graphics.CurrentPass = pass;
                     // Bound last: a change of raylib's blend mode draws raylib's own batch, which unbinds it.
-                    GlNative.BindVertexArray(_vao);
+                    _graphics.Gl.BindVertexArray(_vao);
                     GlNative.DrawArrays(_mode, start, end - start);
-                    GlNative.BindVertexArray(0);
-                    _graphics.Stats.DrawCalls++;
+                    _graphics.Gl.CountDraw();
+                    _graphics.Gl.BindVertexArray(0);
                 }
             }
         }
@@ -361,15 +361,16 @@ public sealed partial class SpriteBatch
         }
     }
 
-    static void ApplyBlend(PassBlend blend)
+    void ApplyBlend(PassBlend blend)
     {
+        var gl = _graphics.Gl;
         if (blend == PassBlend.Off)
         {
-            Rlgl.DisableColorBlend();
+            gl.Blend(false);
             return;
         }
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(blend switch
+        gl.Blend(true);
+        gl.BlendMode(blend switch
         {
             PassBlend.Additive => BlendMode.Additive,
             PassBlend.Premultiplied => BlendMode.AlphaPremultiply,

@@ -124,7 +124,9 @@ public sealed class UiSystem : SceneSystem
     protected override void Render()
     {
         UpdateLayout();
-        if (Scene.RenderingEnabled) DrawAll();
+        if (!Scene.RenderingEnabled) return;
+        DrawAll();
+        Scene.Graphics.PassTimings.Mark(Rendering.FrameStep.Interface);
     }
 
     void Draw(Graphic graphic)
