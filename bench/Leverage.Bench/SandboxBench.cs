@@ -22,7 +22,7 @@ public class SandboxBench
     [GlobalSetup]
     public void Setup()
     {
-        if (Rendered) _window = new GameWindow(new WindowOptions { Width = 540, Height = 960, Hidden = true, Resizable = false, Antialiasing = false, Title = "sandbox bench" });
+        if (Rendered) _window = new GameWindow(new WindowOptions { Width = 540, Height = 960, Hidden = true, Resizable = false, Title = "sandbox bench" });
         _scene = GameScene.Build(new GameSceneOptions { Name = "sandbox", Graphics = _window?.Graphics });
         _scene.RenderingEnabled = Rendered;
         // Let the pile fall and settle so the benchmark measures the steady state.

@@ -15,9 +15,6 @@ public sealed class WindowOptions
     /// <summary>Hidden windows render off-screen (tests, benchmarks).</summary>
     public bool Hidden { get; init; }
 
-    /// <summary>Four samples per pixel on the back buffer; pixel tests turn it off to read exact colours.</summary>
-    public bool Antialiasing { get; init; } = true;
-
     /// <summary>Where the window's render context sends the engine's warnings; standard error when null.</summary>
     public EngineDiagnostics? Diagnostics { get; init; }
 
@@ -55,8 +52,9 @@ public sealed class GameWindow : IDisposable
             if (probe.Problem is { } problem)
                 throw new InvalidOperationException($"The window could not be opened: {problem} (run under xvfb-run, or use --headless).");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling on the back buffer: cameras draw their image single-sampled off screen and copy it
+            // in, so samples here would smooth nothing of the scene and only cost the clear and the resolve.
             ConfigFlags flags = 0;
-            if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);

@@ -19,7 +19,7 @@ public sealed class GlFixture : IDisposable
     {
         try
         {
-            Window = new GameWindow(new WindowOptions { Width = Width, Height = Height, Title = "game tests", Hidden = true, Resizable = false, Antialiasing = false });
+            Window = new GameWindow(new WindowOptions { Width = Width, Height = Height, Title = "game tests", Hidden = true, Resizable = false });
         }
         catch (InvalidOperationException e)
         {
