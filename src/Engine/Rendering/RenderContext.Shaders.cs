@@ -8,6 +8,17 @@ namespace Leverage.Engine.Rendering;
 public sealed partial class RenderContext
 {
     readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
+    ulong _keywords;
+
+    /// <summary>The global shader keywords on now, one bit per <see cref="ShaderKeywords"/> id.</summary>
+    internal ulong Keywords => _keywords;
+
+    /// <summary>Turns a global shader keyword on or off for the draws that follow (see <see cref="ShaderKeywords"/>).</summary>
+    internal void SetKeyword(int keyword, bool on)
+    {
+        ulong bit = 1UL << keyword;
+        _keywords = on ? _keywords | bit : _keywords & ~bit;
+    }
     PropertyValue[] _globals = new PropertyValue[64];
     bool _foldersChecked;
     // Shader folders the scan reported missing: asking for one later adds no second warning.

@@ -38,6 +38,9 @@ public sealed partial class RenderSystem
         public bool Replacing;
         public Light? Sun;
         public bool Shadows;
+        // Something works on the screen-space shadow mask (command buffers at the sun's mask events): the mask is
+        // built from a depth pre-pass and the lit passes read it, instead of the shadow map itself.
+        public bool MaskNeeded;
         public RenderTexture? ShadowMap;
         public RenderTexture? Mask;
         public RenderTexture? DepthNormals;
@@ -72,15 +75,18 @@ public sealed partial class RenderSystem
             // depth its replacement writes.
             f.Replacing = cam.ReplacementShader is not null;
             f.Shadows = f.Sun is { Shadows: not LightShadows.None } && !f.Replacing && HasCasters();
+            f.MaskNeeded = f.Shadows && (f.Sun!.CommandBuffers.Any((int)LightEvent.BeforeScreenspaceMask) || f.Sun.CommandBuffers.Any((int)LightEvent.AfterScreenspaceMask));
             if (f.Shadows) RenderShadowMap(ref f);
             timings.Mark(FrameStep.ShadowMap);
             RenderDepthTextures(ref f);
             timings.Mark(FrameStep.DepthTextures);
             RenderShadowMask(ref f);
             timings.Mark(FrameStep.ShadowMask);
+            SetShadowKeywords(ref f, on: true);
             DrawOpaque(ref f);
             timings.Mark(FrameStep.Opaque);
             DrawTransparent(ref f);
+            SetShadowKeywords(ref f, on: false);
             timings.Mark(FrameStep.Transparent);
             RunImageEffects(ref f);
             Run(ref f, CameraEvent.AfterEverything);
@@ -207,13 +213,13 @@ public sealed partial class RenderSystem
     }
 
     /// <summary>
-    /// The depth texture (for shadows or when the camera asks for it), drawn into the image's depth buffer, and the
-    /// depth-normals texture when asked for.
+    /// The depth texture (for the shadow mask or when the camera asks for it), drawn into the image's depth buffer,
+    /// and the depth-normals texture when asked for.
     /// </summary>
     void RenderDepthTextures(ref CameraFrame f)
     {
         var cam = f.Camera;
-        bool depth = !f.Replacing && (f.Shadows || (cam.DepthRequest & DepthTextureMode.Depth) != 0);
+        bool depth = !f.Replacing && (f.MaskNeeded || (cam.DepthRequest & DepthTextureMode.Depth) != 0);
         bool depthNormals = !f.Replacing && (cam.DepthRequest & DepthTextureMode.DepthNormals) != 0;
         if (!depth && !depthNormals) return;
         int opaque = CollectRenderers(cam, transparent: false);
@@ -306,6 +312,7 @@ public sealed partial class RenderSystem
     /// <summary>Frees what the camera's frame lent from the pool (and what its command buffers left) and puts back GL's defaults.</summary>
     void EndCamera(ref CameraFrame f)
     {
+        SetShadowKeywords(ref f, on: false);
         f.Level.Executor.End();
         _graphics.ReleaseTemporary(f.Image);
         _graphics.ReleaseTemporary(f.ShadowMap);

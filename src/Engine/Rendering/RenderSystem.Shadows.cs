@@ -100,11 +100,11 @@ public sealed partial class RenderSystem
 
     /// <summary>
     /// The screen-space shadow mask (1 lit, 0 shadowed) from the depth texture and the shadow map, between the light's
-    /// mask events; plain white without a shadow.
+    /// mask events, when something works on it; plain white otherwise (the lit passes then read the shadow map).
     /// </summary>
     void RenderShadowMask(ref CameraFrame f)
     {
-        if (!f.Shadows)
+        if (!f.MaskNeeded)
         {
             _graphics.SetGlobalTexture(IdShadowMask, _graphics.WhiteTexture);
             return;
@@ -116,8 +116,24 @@ public sealed partial class RenderSystem
         _graphics.Clear(false, true, Color.White);
         // Buffers around the mask run with the mask as the active target.
         RunLight(ref f, sun, LightEvent.BeforeScreenspaceMask, mask);
+        _graphics.SetKeyword(KeywordShadowsSoft, sun.Shadows == LightShadows.Soft);
         _graphics.Blit(null, mask, _graphics.ShadowMaskMaterial, 0);
+        _graphics.SetKeyword(KeywordShadowsSoft, false);
         RunLight(ref f, sun, LightEvent.AfterScreenspaceMask, mask);
         _graphics.SetGlobalTexture(IdShadowMask, mask);
+    }
+
+    // How the lit passes find the sun's shadow (Include/Lighting.glsl): in the mask, in the map hard or soft, or none.
+    static readonly int KeywordShadowsScreen = ShaderKeywords.Get("SHADOWS_SCREEN");
+    static readonly int KeywordShadowsHard = ShaderKeywords.Get("SHADOWS_HARD");
+    static readonly int KeywordShadowsSoft = ShaderKeywords.Get("SHADOWS_SOFT");
+
+    /// <summary>Turns on, for the opaque and transparent passes, the keywords that say where their shadow comes from.</summary>
+    void SetShadowKeywords(ref CameraFrame f, bool on)
+    {
+        bool soft = f.Sun?.Shadows == LightShadows.Soft;
+        _graphics.SetKeyword(KeywordShadowsScreen, on && f.MaskNeeded);
+        _graphics.SetKeyword(KeywordShadowsHard, on && f.Shadows && !f.MaskNeeded && !soft);
+        _graphics.SetKeyword(KeywordShadowsSoft, on && f.Shadows && !f.MaskNeeded && soft);
     }
 }

@@ -158,11 +158,60 @@ public sealed partial class Shader
     [System.Text.RegularExpressions.GeneratedRegex(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?\w+\s+(\w+)\s*(?:\[[^\]]*\])?\s*;")]
     private static partial System.Text.RegularExpressions.Regex UniformDeclaration();
 
+    /// <summary>
+    /// Pass <paramref name="index"/> as it draws now: the variant for the global keywords its source tests that its
+    /// render context has on (compiled on first use), else the pass itself.
+    /// </summary>
     internal ShaderPass? GetPass(int index)
     {
         var passes = EnsureCompiled();
         if (passes is null || _error is not null || index < 0 || index >= passes.Length) return null;
-        return passes[index];
+        ulong on = _context.Keywords;
+        if (on == 0) return passes[index];
+        ulong key = on & KeywordMask(index);
+        return key == 0 ? passes[index] : Variant(index, key);
+    }
+
+    // Per pass: the keywords its source tests, worked out again when new keywords appeared; its variants by keyword set.
+    ulong[]? _keywordMasks;
+    int _keywordMasksFor = -1;
+    Dictionary<ulong, ShaderPass?>[]? _variants;
+
+    ulong KeywordMask(int index)
+    {
+        int known = ShaderKeywords.Count;
+        if (_keywordMasks is null || _keywordMasksFor != known)
+        {
+            var masks = new ulong[_sources.Length];
+            for (int i = 0; i < _sources.Length; i++)
+            {
+                foreach (var name in _sources[i].Vertex.ConditionNames.Concat(_sources[i].Fragment.ConditionNames))
+                    if (ShaderKeywords.Find(name) is var id and >= 0) masks[i] |= 1UL << id;
+            }
+            _keywordMasks = masks;
+            _keywordMasksFor = known;
+        }
+        return _keywordMasks[index];
+    }
+
+    ShaderPass? Variant(int index, ulong keywords)
+    {
+        _variants ??= new Dictionary<ulong, ShaderPass?>[_sources.Length];
+        var variants = _variants[index] ??= new Dictionary<ulong, ShaderPass?>();
+        if (variants.TryGetValue(keywords, out var pass)) return pass;
+        var names = new List<string>();
+        for (int id = 0; id < ShaderKeywords.Max; id++)
+            if ((keywords & (1UL << id)) != 0) names.Add(ShaderKeywords.NameOf(id));
+        var s = _sources[index];
+        var built = ShaderPass.Build(this, index, s with { Vertex = s.Vertex.WithDefines(names), Fragment = s.Fragment.WithDefines(names) }, out string? problem);
+        if (problem is not null)
+        {
+            // The variant draws nothing, as an unsupported shader does; the author hears why, once.
+            _context.Diagnostics.Warn($"Shader \"{Name}\" pass {index} ({s.Origin}) with {string.Join(" ", names)}: {problem}");
+            built = null;
+        }
+        variants[keywords] = built;
+        return built;
     }
 
     ShaderPass[]? EnsureCompiled()
@@ -317,6 +366,13 @@ public sealed partial class Shader
 
     internal void ReleasePrograms()
     {
+        if (_variants is not null)
+        {
+            foreach (var variants in _variants)
+                foreach (var p in variants?.Values ?? Enumerable.Empty<ShaderPass?>())
+                    if (p is not null && p.Program != 0 && _context.HasGl) GlNative.DeleteProgram(p.Program);
+            _variants = null;
+        }
         if (_passes is null) return;
         foreach (var p in _passes)
             if (p is not null && p.Program != 0 && _context.HasGl) GlNative.DeleteProgram(p.Program);

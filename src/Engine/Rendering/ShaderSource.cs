@@ -22,6 +22,51 @@ internal sealed partial class ShaderSource
     /// <summary>The text compiled.</summary>
     public string Text { get; }
 
+    string[]? _conditionNames;
+
+    /// <summary>Every name the text's preprocessor conditions test (<c>#if</c>, <c>#ifdef</c>, <c>#ifndef</c>, <c>#elif</c>).</summary>
+    public string[] ConditionNames => _conditionNames ??= FindConditionNames(Text);
+
+    static string[] FindConditionNames(string text)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Match line in Condition().Matches(text))
+            foreach (Match word in Word().Matches(line.Groups["expr"].Value))
+                if (word.Value != "defined") names.Add(word.Value);
+        return names.ToArray();
+    }
+
+    [GeneratedRegex(@"^[ \t]*#[ \t]*(?:if|ifdef|ifndef|elif)\b(?<expr>[^\n]*)", RegexOptions.Multiline)]
+    private static partial Regex Condition();
+
+    [GeneratedRegex(@"[A-Za-z_]\w*")]
+    private static partial Regex Word();
+
+    /// <summary>
+    /// The same stage with <paramref name="defines"/> defined right after its <c>#version</c> line; a driver's line
+    /// numbers still lead back to the files (the defines are named as such).
+    /// </summary>
+    public ShaderSource WithDefines(IReadOnlyList<string> defines)
+    {
+        if (defines.Count == 0) return this;
+        var lines = Text.Split('\n');
+        int version = Array.FindIndex(lines, l => l.TrimStart().StartsWith("#version", StringComparison.Ordinal));
+        var text = new StringBuilder();
+        var origins = new List<(string, int)>(_origins.Length + defines.Count);
+        for (int i = 0; i < _origins.Length; i++)
+        {
+            text.Append(lines[i]).Append('\n');
+            origins.Add(_origins[i]);
+            if (i != version) continue;
+            foreach (var name in defines)
+            {
+                text.Append("#define ").Append(name).Append('\n');
+                origins.Add(($"(the keyword {name}, defined for this variant)", 0));
+            }
+        }
+        return new ShaderSource(text.ToString(), origins.ToArray());
+    }
+
     /// <summary>The file and line (from 1) that line <paramref name="line"/> (from 1) of <see cref="Text"/> came from, or null.</summary>
     public (string File, int Line)? Origin(int line) => line >= 1 && line <= _origins.Length ? _origins[line - 1] : null;
 
@@ -97,7 +142,7 @@ internal sealed partial class ShaderSource
         {
             var m = DriverLine().Match(lines[i]);
             if (!m.Success || !int.TryParse(m.Groups["line"].ValueSpan, out int line) || Origin(line) is not { } origin) continue;
-            string where = origin.Line == 0 ? $"{origin.File} (the #version line put first)" : $"{origin.File}:{origin.Line}";
+            string where = origin.Line == 0 ? (origin.File.StartsWith('(') ? origin.File : $"{origin.File} (the #version line put first)") : $"{origin.File}:{origin.Line}";
             lines[i] = lines[i][..m.Index] + m.Groups["lead"].Value + where + lines[i][(m.Index + m.Length)..];
         }
         return string.Join("\n", lines);

@@ -39,6 +39,47 @@ public sealed class BlitAndShaderTests
         return rt;
     }
 
+    // A pass that tests a global keyword is compiled again with it defined while the keyword is on; a pass that
+    // tests none draws the same either way. Keywords are the render context's own.
+    [Theory]
+    [InlineData(false, false, 0f, 1f)]
+    [InlineData(true, false, 1f, 1f)]
+    [InlineData(false, true, 0f, 1f)]
+    [InlineData(true, true, 1f, 1f)]
+    public void A_pass_that_tests_a_keyword_draws_the_variant_of_the_keywords_on(bool red, bool other, float r, float b)
+    {
+        int keyRed = ShaderKeywords.Get("TEST_RED");
+        int keyOther = ShaderKeywords.Get("TEST_OTHER");
+        var shader = _g.ShaderFromSource("Test/Keywords", (null, """
+            out vec4 finalColor;
+            void main()
+            {
+            #if defined(TEST_RED)
+                finalColor = vec4(1.0, 0.0, 1.0, 1.0);
+            #else
+                finalColor = vec4(0.0, 0.0, 1.0, 1.0);
+            #endif
+            }
+            """));
+        var dst = Filled(Color.Black);
+        var m = new Material(shader);
+        try
+        {
+            _g.SetKeyword(keyRed, red);
+            _g.SetKeyword(keyOther, other);
+            _g.Blit(null, dst, m, 0);
+            var c = dst.GetPixel(S / 2, S / 2);
+            Assert.Equal((r, b), (c.R, c.B));
+        }
+        finally
+        {
+            _g.SetKeyword(keyRed, false);
+            _g.SetKeyword(keyOther, false);
+            _g.ReleaseTemporary(dst);
+            m.Destroy();
+        }
+    }
+
     [Theory]
     [InlineData(-1, 0.5f, 0.25f)]
     [InlineData(0, 0.5f, 0f)]

@@ -117,6 +117,45 @@ public sealed class CameraStepsTests : IDisposable
         Assert.True(lit.R > shadowed.R + 0.15f, $"lit {lit}, shadowed {shadowed}");
     }
 
+    /// <summary>The ground under a slab lit by a sun straight above, the camera looking down at it from the front.</summary>
+    Light ShadowedGround(LightShadows shadows)
+    {
+        _cam.Transform.Position = new Vector3(0, 6, -8);
+        _cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -6, 8), Vector3.UnitY);
+        var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
+        sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0.1f, -1, 0.05f), Vector3.UnitZ);
+        sun.Shadows = shadows;
+        Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
+        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")));
+        slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
+        return sun;
+    }
+
+    // Without anything working on the screen-space mask the lit pass reads the shadow map itself; with a command
+    // buffer at the mask's events the mask is built from a depth pre-pass and read instead. Both give one shadow.
+    [Theory]
+    [InlineData(LightShadows.Hard)]
+    [InlineData(LightShadows.Soft)]
+    public void The_shadow_read_from_the_map_is_the_shadow_read_from_the_mask(LightShadows shadows)
+    {
+        var sun = ShadowedGround(shadows);
+        var under = _cam.WorldToScreenPoint(new Vector3(0, 0, -1.2f));
+        var away = _cam.WorldToScreenPoint(new Vector3(3.5f, 0, -1.2f));
+        Frame();
+        var direct = _target.ReadPixels();
+        var shadowed = _target.GetPixel((int)under.X, (int)under.Y);
+        var lit = _target.GetPixel((int)away.X, (int)away.Y);
+        Assert.True(lit.R > shadowed.R + 0.15f, $"no shadow read from the map: lit {lit}, shadowed {shadowed}");
+
+        var onMask = new CommandBuffer { Name = "works on the mask" };
+        sun.AddCommandBuffer(LightEvent.AfterScreenspaceMask, onMask);
+        Frame();
+        var masked = _target.ReadPixels();
+        double worst = 0;
+        for (int i = 0; i < direct.Length; i++) worst = Math.Max(worst, Math.Abs(direct[i] - masked[i]));
+        Assert.True(worst < 3 / 255.0, $"the two shadows differ by up to {worst * 255:0.0} of 255");
+    }
+
     // Renders another camera from inside this camera's image step, then copies its source through.
     sealed class Nester : Component
     {

@@ -1,13 +1,24 @@
-// Soft sun + hemisphere ambient + point lights + the screen-space shadow mask + scene fog.
+// Soft sun + hemisphere ambient + point lights + the sun's shadow + scene fog.
 uniform vec4 _LightDirection;    // towards the sun; w = 1 when there is one
 uniform vec4 _LightColor;        // colour × intensity
 uniform vec4 _AmbientSky;
 uniform vec4 _AmbientGround;
 uniform vec4 _PointLight0, _PointLight1, _PointLight2, _PointLight3;   // position, range
 uniform vec4 _PointColor0, _PointColor1, _PointColor2, _PointColor3;
-uniform sampler2D _ShadowMask;   // 1 lit, 0 in shadow (screen space)
 uniform vec4 _FogColor;
 uniform vec4 _FogParams;         // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+
+// The sun's shadow on this pixel, as the renderer has it this frame: from the screen-space mask when one is built
+// (SHADOWS_SCREEN), from the shadow map directly otherwise (SHADOWS_HARD, SHADOWS_SOFT), none without a shadow.
+#if defined(SHADOWS_SCREEN)
+uniform sampler2D _ShadowMask;   // 1 lit, 0 in shadow (screen space)
+float SunShadow(vec3 p) { return texture(_ShadowMask, gl_FragCoord.xy / _ScreenParams.xy).r; }
+#elif defined(SHADOWS_HARD) || defined(SHADOWS_SOFT)
+#include "Include/Shadows.glsl"
+float SunShadow(vec3 p) { return SunShadowAt(p); }
+#else
+float SunShadow(vec3 p) { return 1.0; }
+#endif
 
 vec3 PointLight(vec4 posRange, vec4 color, vec3 p, vec3 n)
 {
@@ -24,7 +35,7 @@ vec3 Shade(vec3 albedo, vec3 p, vec3 n, float smoothness, float receiveShadow)
     vec3 l = normalize(_LightDirection.xyz);
     // Wrapped diffuse keeps the terminator soft.
     float ndl = clamp((dot(n, l) + 0.25) / 1.25, 0.0, 1.0);
-    float shadow = mix(1.0, texture(_ShadowMask, gl_FragCoord.xy / _ScreenParams.xy).r, receiveShadow);
+    float shadow = mix(1.0, SunShadow(p), receiveShadow);
     vec3 hemi = mix(_AmbientGround.rgb, _AmbientSky.rgb, n.y * 0.5 + 0.5);
     vec3 v = normalize(_WorldSpaceCameraPos - p);
     vec3 h = normalize(l + v);
