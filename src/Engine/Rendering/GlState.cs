@@ -98,13 +98,18 @@ internal sealed class GlState(RenderStats stats)
         stats.Running.StateChanges++;
     }
 
-    /// <summary>The blend equation and factors, through raylib (it keeps its own record of the mode and would redo it otherwise).</summary>
+    /// <summary>
+    /// The blend equation and factors, through raylib, which keeps its own record of the mode for its own drawing.
+    /// A change of mode makes raylib draw its batch first, and even an empty one unbinds the program and the vertex
+    /// array: those are sent again.
+    /// </summary>
     public void BlendMode(BlendMode mode)
     {
         int v = (int)mode;
         if (Same(_blendMode, v)) return;
         _blendMode = v;
         Rlgl.SetBlendMode(mode);
+        _program = _vertexArray = Unknown;
         stats.Running.StateChanges++;
     }
 
@@ -200,15 +205,6 @@ internal sealed class GlState(RenderStats stats)
         bound[unit] = texture;
         GlNative.BindTexture(target, texture);
         stats.Running.TextureBinds++;
-    }
-
-    /// <summary>Leaves texture unit 0 active, where code that binds textures by itself (texture loading) expects it.</summary>
-    public void ActivateFirstUnit()
-    {
-        if (Same(_activeUnit, 0)) return;
-        _activeUnit = 0;
-        GlNative.ActiveTexture(0);
-        stats.Running.StateChanges++;
     }
 
     /// <summary>Draws into a framebuffer (0: the window's back buffer).</summary>

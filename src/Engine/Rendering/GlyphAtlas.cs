@@ -120,6 +120,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
                 result[i] = new AtlasGlyph(codepoints[i], new Rect(r.X, r.Y, r.Width, r.Height), glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX);
             }
             var loaded = Raylib.LoadTextureFromImage(image);
+            graphics.Gl.ForgetTextures();
             if (loaded.Id == 0) throw new InvalidOperationException("The font atlas texture could not be made: is a GL context open?");
             var texture = new AtlasTexture(graphics, loaded.Id, loaded.Width, loaded.Height, $"{faceName}@{size}");
             texture.WrapMode = TextureWrapMode.Repeat;
@@ -182,12 +183,18 @@ sealed class AtlasTexture : Texture, IDisposable
 
     internal override uint GlId => _id;
 
+    internal override RenderContext? Owner => _owner;
+
     public bool Owned => _owner is not null;
 
     public void Dispose()
     {
         if (_id == 0) return;
-        if (_owner is { HasGl: true }) Rlgl.UnloadTexture(_id);
+        if (_owner is { HasGl: true })
+        {
+            Rlgl.UnloadTexture(_id);
+            _owner.Gl.ForgetTextures();
+        }
         _id = 0;
     }
 }

@@ -224,7 +224,6 @@ public sealed class Material
             return null;
         }
         CheckValuesAgainstShader(graphics);
-        graphics.FlushImmediate();
         p.ApplyState(blit, graphics.FlipCulling);
         p.Apply(this);
         graphics.CurrentPass = p;

@@ -337,7 +337,7 @@ public sealed unsafe class Mesh : IDisposable
             _vao = GlNative.GenVertexArray();
             _vbo = GlNative.GenBuffer();
             _ebo = GlNative.GenBuffer();
-            GlNative.BindVertexArray(_vao);
+            graphics.Gl.BindVertexArray(_vao);
             GlNative.BindBuffer(GlNative.ArrayBuffer, _vbo);
             GlNative.VertexAttribPointer(PositionLocation, 3, GlNative.Float, false, Stride, 0);
             GlNative.VertexAttribPointer(TexCoordLocation, 2, GlNative.Float, false, Stride, 12);
@@ -352,7 +352,8 @@ public sealed unsafe class Mesh : IDisposable
         }
         else
         {
-            GlNative.BindVertexArray(_vao);
+            // Its own vertex array first: the element buffer's binding belongs to it.
+            graphics.Gl.BindVertexArray(_vao);
             GlNative.BindBuffer(GlNative.ArrayBuffer, _vbo);
         }
         int usage = _dynamic ? GlNative.DynamicDraw : GlNative.StaticDraw;
@@ -374,7 +375,6 @@ public sealed unsafe class Mesh : IDisposable
             }
             if (_indexCount > 0) GlNative.BufferSubData(GlNative.ElementArrayBuffer, 0, _indexCount * 4, i);
         }
-        GlNative.BindVertexArray(0);
         _dirty = false;
     }
 
@@ -396,7 +396,6 @@ public sealed unsafe class Mesh : IDisposable
         graphics.Gl.BindVertexArray(_vao);
         GlNative.DrawElements(GlNative.Triangles, count, GlNative.UnsignedInt, (void*)((nint)start * sizeof(uint)));
         graphics.Gl.CountDraw();
-        graphics.Gl.BindVertexArray(0);
     }
 
     public void Dispose()
@@ -413,6 +412,8 @@ public sealed unsafe class Mesh : IDisposable
             GlNative.DeleteBuffer(_vbo);
             GlNative.DeleteBuffer(_ebo);
             GlNative.DeleteVertexArray(_vao);
+            // A deleted vertex array unbinds itself, and its name may come back for another.
+            _owner.Gl.ForgetVertexArray();
         }
         _vao = _vbo = _ebo = 0;
         _vboCapacity = _eboCapacity = 0;

@@ -110,10 +110,18 @@ public sealed partial class RenderContext
         }
     }
 
-    /// <summary>Draws any rlgl immediate-mode geometry still queued, with the state it was queued under.</summary>
+    /// <summary>
+    /// Draws any rlgl immediate-mode geometry still queued, with the state it was queued under. The engine queues
+    /// none (everything draws through its own GL); this is for the edges where raylib's own drawing may have, in
+    /// tools and tests: a sprite pass's start, read-backs, the end of the frame. Even an empty flush unbinds the
+    /// program and the vertex array.
+    /// </summary>
     internal void FlushImmediate()
     {
-        if (HasGl) Rlgl.DrawRenderBatchActive();
+        if (!HasGl) return;
+        Rlgl.DrawRenderBatchActive();
+        Gl.ForgetProgram();
+        Gl.ForgetVertexArray();
     }
 
     /// <summary>Makes <paramref name="target"/> the destination of the draws that follow (null: the screen).</summary>
@@ -125,7 +133,6 @@ public sealed partial class RenderContext
             _active = target;
             return;
         }
-        FlushImmediate();
         // Leaving a multisampled target: what was drawn there becomes what its texture samples.
         if (_active != target && _active.NeedsResolve) Resolve(_active);
         if (target.IsScreen)
@@ -161,7 +168,6 @@ public sealed partial class RenderContext
     public void Clear(bool clearDepth, bool clearColor, Color color)
     {
         if (!HasGl) return;
-        FlushImmediate();
         int mask = 0;
         if (clearColor)
         {
@@ -250,7 +256,8 @@ public sealed partial class RenderContext
             sp.SetMatrices(Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity);
             FullScreenQuad.DrawNow(this);
         }
-        RestoreDefaults();
+        // The next draw sets what it needs; the GL state sends only what differs.
+        CurrentPass = null;
     }
 
     /// <summary>False (after a warning, for a pass the shader lacks) when the blit cannot use the material.</summary>
@@ -280,7 +287,7 @@ public sealed partial class RenderContext
             sp.SetMatrices(matrix, view, proj, vp);
             mesh.DrawNow(this, subMesh);
         }
-        RestoreDefaults();
+        CurrentPass = null;
     }
 
     /// <summary>Runs <paramref name="buffer"/> now (temporaries it leaves are freed when the rendering camera finishes, or at once).</summary>
@@ -306,12 +313,17 @@ public sealed partial class RenderContext
         GlNative.Finish();
     }
 
-    /// <summary>Puts back the state raylib's own drawing expects (alpha blending, no depth, back faces culled).</summary>
+    /// <summary>
+    /// Puts back the state raylib's own drawing and its frame start expect (alpha blending, no depth test, depth and
+    /// colour writes on, no scissor, back faces culled) at the ends of a camera, a sprite pass and a frame. The
+    /// program and vertex array stay bound: raylib binds its own when it draws.
+    /// </summary>
     internal void RestoreDefaults()
     {
         CurrentPass = null;
         if (!HasGl) return;
-        Gl.UseProgram(0);
+        Gl.ColorWrite(true);
+        Gl.Scissor(false);
         Gl.Blend(true);
         Gl.BlendMode(BlendMode.Alpha);
         Gl.DepthTest(false);

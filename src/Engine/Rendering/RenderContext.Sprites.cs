@@ -21,7 +21,11 @@ public sealed partial class RenderContext
         get
         {
             RequireGl("The built-in font");
-            return _builtInFont is { IsCurrent: true } font ? font : _builtInFont = GlyphAtlas.FromWindowFont();
+            if (_builtInFont is { IsCurrent: true } font) return font;
+            _builtInFont = GlyphAtlas.FromWindowFont();
+            // Setting its sampler bound raylib's font texture behind the GL state's back.
+            Gl.ForgetTextures();
+            return _builtInFont;
         }
     }
 

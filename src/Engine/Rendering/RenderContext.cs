@@ -42,7 +42,7 @@ public sealed partial class RenderContext : IDisposable
         Diagnostics = diagnostics ?? EngineDiagnostics.ToStandardError();
         Screen = new RenderTexture(this);
         _active = Screen;
-        Gl = new GlState(Stats) { Caching = false };
+        Gl = new GlState(Stats);
         PassTimings = new PassTimings(this);
         StandaloneExecutor = new CommandExecutor(this);
     }

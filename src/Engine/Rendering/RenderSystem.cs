@@ -155,6 +155,8 @@ public sealed partial class RenderSystem : SceneSystem
         if (!Scene.RenderingEnabled || !_graphics.HasGl) return;
         _graphics.PassTimings.Mark(FrameStep.Logic);
         _graphics.Stats.Running = default;
+        // Whatever touched GL between frames, the frame starts from what it sets itself.
+        _graphics.Gl.Forget();
         for (int i = 0; i < _renderers.Count; i++) _renderers[i].IsVisible = false;
         SortCameras();
         float t = (float)Scene.Time.Time;
@@ -183,6 +185,7 @@ public sealed partial class RenderSystem : SceneSystem
         _graphics.RestoreDefaults();
         _graphics.View = _graphics.Projection = _graphics.ViewProjection = Matrix4x4.Identity;
         Raylib.EndTextureMode();
+        _graphics.Gl.ForgetTarget();
     }
 
     void SetLightGlobals()
@@ -303,14 +306,13 @@ public sealed partial class RenderSystem : SceneSystem
             }
             ctx.OverrideMaterial = overrideMaterial;
             ctx.ShaderPass = overrideMaterial is not null ? 0 : -1;
-            PrepareCustomDraw(ctx, r.RenderQueue >= 2500);
+            PrepareCustomDraw(ctx);
             r.Draw(ctx);
-            _graphics.FlushImmediate();
             r.IsVisible = true;
         }
         ctx.OverrideMaterial = null;
         ctx.ShaderPass = -1;
-        _graphics.RestoreDefaults();
+        _graphics.CurrentPass = null;
     }
 
     /// <summary>Draws a renderer with the passes of the replacement shader that make its variant (all without a tag).</summary>
@@ -324,9 +326,8 @@ public sealed partial class RenderSystem : SceneSystem
         {
             if (p >= 0 && rs.GetPassTag(p, tag) != have) continue;
             ctx.ShaderPass = p;
-            PrepareCustomDraw(ctx, r.RenderQueue >= 2500);
+            PrepareCustomDraw(ctx);
             r.Draw(ctx);
-            _graphics.FlushImmediate();
             if (p < 0) break;
         }
         r.IsVisible = true;
@@ -340,25 +341,14 @@ public sealed partial class RenderSystem : SceneSystem
         return _replacement;
     }
 
-    /// <summary>State for renderers that draw with rlgl directly (their own materials set theirs per pass).</summary>
-    void PrepareCustomDraw(CameraPass ctx, bool transparent)
+    /// <summary>
+    /// The camera's matrices for renderers that draw through rlgl's own matrix stack. GL state is each draw's own:
+    /// every material pass sets what it needs, so nothing is set here that the pass would set again.
+    /// </summary>
+    static void PrepareCustomDraw(CameraPass ctx)
     {
         Rlgl.SetMatrixProjection(MatrixOrder.ForRlgl(ctx.Projection));
         Rlgl.SetMatrixModelView(MatrixOrder.ForRlgl(ctx.View));
-        var gl = _graphics.Gl;
-        gl.Cull(false);
-        gl.DepthTest(true);
-        gl.DepthFunc(GlNative.LEqual);
-        gl.DepthWrite(!transparent);
-        if (transparent)
-        {
-            gl.Blend(true);
-            gl.BlendMode(BlendMode.Alpha);
-        }
-        else
-        {
-            gl.Blend(false);
-        }
     }
 
     protected override void Shutdown()

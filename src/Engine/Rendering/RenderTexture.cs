@@ -73,6 +73,8 @@ public sealed class RenderTexture : Texture
     /// <summary>The render context that made the GPU storage (or whose screen this is); null before creation.</summary>
     public RenderContext? Graphics => _owner;
 
+    internal override RenderContext? Owner => _owner;
+
     public bool IsScreen => _isScreen;
 
     /// <summary>Depth buffer bits asked for: 0 for none; any other value gives a 24-bit depth texture.</summary>
@@ -162,6 +164,9 @@ public sealed class RenderTexture : Texture
         bool complete = Rlgl.FramebufferComplete(_fbo);
         Rlgl.DisableFramebuffer();
         if (multisampled) complete &= CreateMultisampled();
+        // Making it bound the framebuffer and its textures behind the GL state's back.
+        graphics.Gl.ForgetTarget();
+        graphics.Gl.ForgetTextures();
         graphics.Stats.LiveRenderTextures++;
         if (Pooled) graphics.Stats.PooledRenderTextures++;
         ApplySampler();
@@ -205,6 +210,9 @@ public sealed class RenderTexture : Texture
             if (_msaaFbo != 0) Rlgl.UnloadFramebuffer(_msaaFbo);
             if (_msaaColor != 0) GlNative.DeleteRenderbuffer(_msaaColor);
             if (_msaaDepth != 0) GlNative.DeleteRenderbuffer(_msaaDepth);
+            // Deleted objects unbind themselves, and their names may come back for others.
+            owner.Gl.ForgetTarget();
+            owner.Gl.ForgetTextures();
         }
         _msaaFbo = _msaaColor = _msaaDepth = 0;
         NeedsResolve = false;
@@ -241,6 +249,7 @@ public sealed class RenderTexture : Texture
             else GlNative.GetTexImage(GlNative.Texture2D, 0, GlNative.Rgba, GlNative.Float, p);
         }
         GlNative.BindTexture(GlNative.Texture2D, 0);
+        _owner!.Gl.ForgetTextures();
         return data;
 
         void ReadDepthInto(float* p)
@@ -291,6 +300,7 @@ public sealed class RenderTexture : Texture
         GlNative.BindTexture(GlNative.Texture2D, _depthTex);
         fixed (float* q = d) GlNative.GetTexImage(GlNative.Texture2D, 0, GlNative.DepthComponent, GlNative.Float, q);
         GlNative.BindTexture(GlNative.Texture2D, 0);
+        owner.Gl.ForgetTextures();
         return d;
     }
 
@@ -318,6 +328,8 @@ public sealed class DepthTextureView : Texture
 
     internal override uint GlId => _owner.DepthGlId;
 
+    internal override RenderContext? Owner => _owner.Graphics;
+
     internal void ApplyPointSampler() => FilterMode = FilterMode.Point;
 
     /// <summary>Makes the texture answer depth comparisons (<c>sampler2DShadow</c>) with bilinear filtering of the results.</summary>
@@ -327,6 +339,7 @@ public sealed class DepthTextureView : Texture
         FilterMode = FilterMode.Bilinear;
         Raylib_cs.Rlgl.TextureParameters(GlId, CompareMode, CompareRefToTexture);
         Raylib_cs.Rlgl.TextureParameters(GlId, CompareFunc, LEqualGl);
+        Owner?.Gl.ForgetTextures();
     }
 
     /// <summary>Back to plain depth reads.</summary>
@@ -334,6 +347,7 @@ public sealed class DepthTextureView : Texture
     {
         const int CompareMode = 0x884C, None = 0;
         Raylib_cs.Rlgl.TextureParameters(GlId, CompareMode, None);
+        Owner?.Gl.ForgetTextures();
         FilterMode = FilterMode.Point;
     }
 }

@@ -366,6 +366,8 @@ public sealed partial class Shader
 
     internal void ReleasePrograms()
     {
+        // A deleted program's name may come back for another.
+        if (_context.HasGl) _context.Gl.ForgetProgram();
         if (_variants is not null)
         {
             foreach (var variants in _variants)

@@ -83,8 +83,56 @@ internal sealed unsafe class ShaderPass
         pass._sizes = sizes.ToArray();
         pass._locations = locs.ToArray();
         pass._texelBase = texel.ToArray();
+        pass._sent = new Vector4[pass._ids.Length];
+        pass._sentMatrix = new Matrix4x4[pass._ids.Length];
+        pass._sentKnown = new bool[pass._ids.Length];
+        pass.AssignSamplerUnits(shader.Graphics);
         problem = null;
         return pass;
+    }
+
+    // What each uniform was last sent (uniforms are the program's own state, so this holds across program switches).
+    Vector4[] _sent = [];
+    Matrix4x4[] _sentMatrix = [];
+    bool[] _sentKnown = [];
+    Matrix4x4 _sentMvp, _sentModel, _sentNormal, _sentView, _sentProjection, _sentViewProjection;
+    int _sentMatrices; // bits: which of the six were sent
+
+    /// <summary>Each sampler gets its texture unit once, in the order <see cref="Apply"/> binds them.</summary>
+    void AssignSamplerUnits(RenderContext graphics)
+    {
+        int unit = 0;
+        for (int i = 0; i < _ids.Length; i++)
+        {
+            if (_types[i] is not (GlNative.Sampler2D or GlNative.Sampler2DShadow)) continue;
+            graphics.Gl.UseProgram(Program);
+            GlNative.Uniform1(_locations[i], unit++);
+            graphics.Gl.CountUniform();
+        }
+    }
+
+    bool Unchanged(int i, Vector4 v)
+    {
+        if (_sentKnown[i] && _sent[i] == v) return true;
+        _sent[i] = v;
+        _sentKnown[i] = true;
+        return false;
+    }
+
+    bool Unchanged(int i, in Matrix4x4 m)
+    {
+        if (_sentKnown[i] && _sentMatrix[i] == m) return true;
+        _sentMatrix[i] = m;
+        _sentKnown[i] = true;
+        return false;
+    }
+
+    bool Unchanged(int bit, ref Matrix4x4 sent, in Matrix4x4 m)
+    {
+        if ((_sentMatrices & bit) != 0 && sent == m) return true;
+        sent = m;
+        _sentMatrices |= bit;
+        return false;
     }
 
     public bool Reads(int id) => Array.IndexOf(_ids, id) >= 0;
@@ -117,6 +165,7 @@ internal sealed unsafe class ShaderPass
                 if ((material is not null && material.TryGetValue(texelOf, out var t)) || graphics.TryGetGlobal(texelOf, out t)) v = t;
             }
             int loc = _locations[i];
+            // A uniform that already holds the value is not sent again.
             switch (_types[i])
             {
                 case GlNative.SamplerCube:
@@ -132,31 +181,36 @@ internal sealed unsafe class ShaderPass
                 case GlNative.Sampler2D:
                 case GlNative.Sampler2DShadow:
                     {
+                        // The sampler's unit was set at link time; only the texture on it changes.
                         var tex = v.Texture;
                         uint name = tex is Cubemap ? 0 : tex?.GlId ?? 0;
                         if (name == 0) name = graphics.WhiteTexture.GlId;
                         gl.BindTexture(unit, name);
-                        GlNative.Uniform1(loc, unit);
-                        gl.CountUniform();
                         unit++;
                         break;
                     }
                 case GlNative.FloatMat4:
                     {
                         Matrix4x4 m = v.Kind == ShaderPropertyKind.Matrix ? v.Matrix : Matrix4x4.Identity;
+                        if (Unchanged(i, m)) break;
                         GlNative.UniformMatrix(loc, (float*)&m);
                         gl.CountUniform();
                         break;
                     }
                 case GlNative.IntType:
                 case GlNative.BoolType:
-                    GlNative.Uniform1(loc, (int)MathF.Round(v.Vector.X));
-                    gl.CountUniform();
-                    break;
+                    {
+                        int n = (int)MathF.Round(v.Vector.X);
+                        if (Unchanged(i, new Vector4(n, 0, 0, 0))) break;
+                        GlNative.Uniform1(loc, n);
+                        gl.CountUniform();
+                        break;
+                    }
                 case GlNative.FloatVec4:
                     {
                         Vector4 x = v.Vector;
                         if (v.Kind == ShaderPropertyKind.Texture) x = v.Texture?.TexelSize ?? Vector4.Zero;
+                        if (Unchanged(i, x)) break;
                         GlNative.Uniform4(loc, (float*)&x);
                         gl.CountUniform();
                         break;
@@ -164,6 +218,7 @@ internal sealed unsafe class ShaderPass
                 case GlNative.FloatVec3:
                     {
                         Vector4 x = v.Vector;
+                        if (Unchanged(i, new Vector4(x.X, x.Y, x.Z, 0))) break;
                         GlNative.Uniform3(loc, (float*)&x);
                         gl.CountUniform();
                         break;
@@ -171,30 +226,34 @@ internal sealed unsafe class ShaderPass
                 case GlNative.FloatVec2:
                     {
                         Vector4 x = v.Vector;
+                        if (Unchanged(i, new Vector4(x.X, x.Y, 0, 0))) break;
                         GlNative.Uniform2(loc, (float*)&x);
                         gl.CountUniform();
                         break;
                     }
                 default:
+                    if (Unchanged(i, new Vector4(v.Vector.X, 0, 0, 0))) break;
                     GlNative.Uniform1(loc, v.Vector.X);
                     gl.CountUniform();
                     break;
             }
         }
-        gl.ActivateFirstUnit();
     }
 
-    /// <summary>Sets the per-draw matrices.</summary>
+    /// <summary>Sets the per-draw matrices (those that changed since this program last had them).</summary>
     public void SetMatrices(in Matrix4x4 model, in Matrix4x4 view, in Matrix4x4 projection, in Matrix4x4 viewProjection)
     {
         var gl = _shader.Graphics.Gl;
         if (LocMvp >= 0)
         {
             Matrix4x4 mvp = model.Then(viewProjection);
-            GlNative.UniformMatrix(LocMvp, (float*)&mvp);
-            gl.CountUniform();
+            if (!Unchanged(1, ref _sentMvp, mvp))
+            {
+                GlNative.UniformMatrix(LocMvp, (float*)&mvp);
+                gl.CountUniform();
+            }
         }
-        if (LocModel >= 0)
+        if (LocModel >= 0 && !Unchanged(2, ref _sentModel, model))
         {
             Matrix4x4 m = model;
             GlNative.UniformMatrix(LocModel, (float*)&m);
@@ -205,22 +264,25 @@ internal sealed unsafe class ShaderPass
             // Normals go through the inverse transpose; the upload's implicit transpose cancels the transpose.
             Matrix4x4.Invert(model, out var inv);
             Matrix4x4 n = Matrix4x4.Transpose(inv);
-            GlNative.UniformMatrix(LocNormal, (float*)&n);
-            gl.CountUniform();
+            if (!Unchanged(4, ref _sentNormal, n))
+            {
+                GlNative.UniformMatrix(LocNormal, (float*)&n);
+                gl.CountUniform();
+            }
         }
-        if (LocView >= 0)
+        if (LocView >= 0 && !Unchanged(8, ref _sentView, view))
         {
             Matrix4x4 v = view;
             GlNative.UniformMatrix(LocView, (float*)&v);
             gl.CountUniform();
         }
-        if (LocProjection >= 0)
+        if (LocProjection >= 0 && !Unchanged(16, ref _sentProjection, projection))
         {
             Matrix4x4 p = projection;
             GlNative.UniformMatrix(LocProjection, (float*)&p);
             gl.CountUniform();
         }
-        if (LocViewProjection >= 0)
+        if (LocViewProjection >= 0 && !Unchanged(32, ref _sentViewProjection, viewProjection))
         {
             Matrix4x4 vp = viewProjection;
             GlNative.UniformMatrix(LocViewProjection, (float*)&vp);

@@ -170,6 +170,9 @@ public sealed partial class SpriteBatch
         if (_drawing) throw new InvalidOperationException("The sprite batch is already drawing: End the pass that began it first.");
         // What raylib still holds goes first, so the order on screen is the order of the calls.
         _graphics.FlushImmediate();
+        // A pass may follow drawing the GL state did not see (raylib's own, in tools and tests): it starts from
+        // nothing known, which costs a few calls once per pass.
+        _graphics.Gl.Forget();
         _drawing = true;
         _material = null;
         _texture = null;
@@ -347,11 +350,9 @@ public sealed partial class SpriteBatch
                     pass.Apply(material, MainTexId, texture);
                     pass.SetMatrices(Matrix4x4.Identity, _view, _projection, _viewProjection);
                     _graphics.CurrentPass = pass;
-                    // Bound last: a change of raylib's blend mode draws raylib's own batch, which unbinds it.
                     _graphics.Gl.BindVertexArray(_vao);
                     GlNative.DrawArrays(_mode, start, end - start);
                     _graphics.Gl.CountDraw();
-                    _graphics.Gl.BindVertexArray(0);
                 }
             }
         }
@@ -385,7 +386,7 @@ public sealed partial class SpriteBatch
         {
             _vao = GlNative.GenVertexArray();
             _vbo = GlNative.GenBuffer();
-            GlNative.BindVertexArray(_vao);
+            _graphics.Gl.BindVertexArray(_vao);
             GlNative.BindBuffer(GlNative.ArrayBuffer, _vbo);
             GlNative.VertexAttribPointer(Mesh.PositionLocation, 3, GlNative.Float, false, Stride, 0);
             GlNative.VertexAttribPointer(Mesh.TexCoordLocation, 2, GlNative.Float, false, Stride, 12);
@@ -398,7 +399,7 @@ public sealed partial class SpriteBatch
         }
         else
         {
-            GlNative.BindVertexArray(_vao);
+            _graphics.Gl.BindVertexArray(_vao);
             GlNative.BindBuffer(GlNative.ArrayBuffer, _vbo);
         }
         if (count > _gpuCapacity)
@@ -408,7 +409,6 @@ public sealed partial class SpriteBatch
         }
         fixed (MeshVertex* v = _vertices)
             GlNative.BufferSubData(GlNative.ArrayBuffer, 0, count * Stride, v);
-        GlNative.BindVertexArray(0);
     }
 
     /// <summary>Frees the GL objects and the default material (the context is going away).</summary>
@@ -421,6 +421,7 @@ public sealed partial class SpriteBatch
         {
             GlNative.DeleteBuffer(_vbo);
             GlNative.DeleteVertexArray(_vao);
+            _graphics.Gl.ForgetVertexArray();
         }
         _vao = _vbo = 0;
         _gpuCapacity = 0;

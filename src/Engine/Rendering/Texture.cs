@@ -37,6 +37,9 @@ public abstract class Texture
     /// <summary>GL texture name; 0 when nothing is on the GPU.</summary>
     internal abstract uint GlId { get; }
 
+    /// <summary>The render context the texture lives in, when it knows it: its GL state hears of binds made here.</summary>
+    internal virtual RenderContext? Owner => null;
+
     public FilterMode FilterMode
     {
         get => _filter;
@@ -74,6 +77,8 @@ public abstract class Texture
         SetParameter(id, MinFilter, min);
         SetParameter(id, WrapS, wrap);
         SetParameter(id, WrapT, wrap);
+        // raylib binds the texture to set them, and unbinds it.
+        Owner?.Gl.ForgetTextures();
     }
 
     /// <summary>Sets one sampler parameter of the GL texture (its kind decides the GL target).</summary>
@@ -96,6 +101,8 @@ public sealed unsafe class Texture2D : Texture, IDisposable
     Texture2D(RenderContext owner) => _owner = owner;
 
     internal override uint GlId => _id;
+
+    internal override RenderContext? Owner => _owner;
 
     protected override bool HasMipmaps => _mipmaps > 1;
 
@@ -150,6 +157,7 @@ public sealed unsafe class Texture2D : Texture, IDisposable
     {
         var tex = new Texture2D(graphics) { Width = width, Height = height };
         tex._id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        graphics.Gl.ForgetTextures();
         if (tex._id == 0) throw new InvalidOperationException($"The GPU refused a {width}×{height} texture.");
         if (mipmaps && width > 1 && height > 1)
         {
@@ -166,7 +174,12 @@ public sealed unsafe class Texture2D : Texture, IDisposable
     public void Dispose()
     {
         if (_id == 0) return;
-        if (_owner.HasGl) Rlgl.UnloadTexture(_id);
+        if (_owner.HasGl)
+        {
+            Rlgl.UnloadTexture(_id);
+            // A deleted texture unbinds itself, and its name may come back for another.
+            _owner.Gl.ForgetTextures();
+        }
         _id = 0;
         _owner.Stats.LiveTextures--;
     }
@@ -189,6 +202,8 @@ public sealed unsafe class Cubemap : Texture, IDisposable
     Cubemap(RenderContext owner) => _owner = owner;
 
     internal override uint GlId => _id;
+
+    internal override RenderContext? Owner => _owner;
 
     /// <summary>Pixels on a side of each face.</summary>
     public int Size => Width;
@@ -266,6 +281,7 @@ public sealed unsafe class Cubemap : Texture, IDisposable
     {
         var map = new Cubemap(graphics) { Width = size, Height = size };
         map._id = Rlgl.LoadTextureCubemap(data, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        graphics.Gl.ForgetTextures();
         if (map._id == 0) throw new InvalidOperationException($"The GPU refused a cube map of {size}×{size} faces.");
         graphics.Stats.LiveTextures++;
         // Seams between faces stay invisible only with clamped edges.
@@ -279,7 +295,11 @@ public sealed unsafe class Cubemap : Texture, IDisposable
     public void Dispose()
     {
         if (_id == 0) return;
-        if (_owner.HasGl) Rlgl.UnloadTexture(_id);
+        if (_owner.HasGl)
+        {
+            Rlgl.UnloadTexture(_id);
+            _owner.Gl.ForgetTextures();
+        }
         _id = 0;
         _owner.Stats.LiveTextures--;
     }

@@ -156,6 +156,23 @@ public sealed class CameraStepsTests : IDisposable
         Assert.True(worst < 3 / 255.0, $"the two shadows differ by up to {worst * 255:0.0} of 255");
     }
 
+    // The render context sends GL only what changes: twelve cubes of one material bind its program and set its
+    // textures and state once, not once per cube, and the render statistics say what the frame sent.
+    [Fact]
+    public void Draws_of_one_material_send_its_program_and_state_once()
+    {
+        var material = new Material(G.FindShader("Standard"));
+        for (int i = 0; i < 12; i++) Cube(new Vector3(i - 6f, 0, 0), material, 0.5f);
+        Frame();
+        Frame();
+        var sent = G.Stats.Frame;
+        Assert.True(sent.DrawCalls >= 13, $"{sent}"); // the cubes and the copy to the target at least
+        Assert.True(sent.ProgramBinds <= 6, $"{sent}");
+        Assert.True(sent.TextureBinds <= 4, $"{sent}");
+        Assert.True(sent.StateChanges <= 40, $"{sent}");
+        Assert.True(sent.UniformSets <= 3 * 12 + 40, $"{sent}"); // the per-cube matrices, the rest once
+    }
+
     // Renders another camera from inside this camera's image step, then copies its source through.
     sealed class Nester : Component
     {
