@@ -12,9 +12,8 @@ public sealed record StageOutcome(int Stage, bool Cleared, Plan Plan, RunResult 
 /// full run from the scene's first frame; a clear is kept only when re-runs of it clear too.
 /// </summary>
 /// <remarks>
-/// Candidates run in parallel, one scene per thread. The game keeps its saved progress in static fields: all the
-/// runs of one search play the same stage, each loads that same level, and each stops at the clear, before the
-/// celebration would raise the level, so the shared values never disagree.
+/// Candidates run in parallel, one scene per thread; each scene keeps its own saved progress, managers and render
+/// context, so the runs never see each other.
 /// </remarks>
 public sealed class Autoplayer(int workers)
 {
