@@ -1,5 +1,4 @@
 using System.Numerics;
-using Leverage.Engine.Input;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
@@ -11,51 +10,11 @@ namespace Leverage.Engine.Tests.Rendering;
 /// camera's image step, float and multisampled targets, cube maps, and where command buffers start and are counted.
 /// </summary>
 [Collection("GL")]
-public sealed class CameraPassesTests : IDisposable
+public sealed class CameraPassesTests : CameraScene
 {
     const int W = 96, H = 64;
-    readonly Scene _scene;
-    readonly Camera _cam;
-    readonly RenderTexture _target;
 
-    public CameraPassesTests(GlFixture gl)
-    {
-        _scene = gl.NewScene();
-        _scene.RenderingEnabled = true;
-        _scene.Screen.Resize(W, H);
-        var camObj = new SceneObject("Main Camera", _scene) { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        _cam = camObj.AddComponent<Camera>();
-        _cam.BackgroundColor = Color.Black;
-        _target = new RenderTexture(W, H, 24);
-        _target.Create(G);
-        _cam.Target = _target;
-    }
-
-    public void Dispose()
-    {
-        _scene.Dispose();
-        _target.Release();
-    }
-
-    RenderContext G => _scene.Graphics;
-
-    void Frame() => _scene.RunFrame(1.0 / 60.0, InputSample.Idle(Vector2.Zero));
-
-    Material Unlit(Color c)
-    {
-        var m = new Material(G.FindShader("Unlit/Color"));
-        m.SetColor("_Color", c);
-        return m;
-    }
-
-    SceneObject Cube(Vector3 at, Material m, float size = 1f)
-    {
-        var o = Primitive.Create(PrimitiveType.Cube, _scene, "Cube", m);
-        o.Transform.Position = at;
-        o.Transform.LocalScale = new Vector3(size);
-        return o;
-    }
+    public CameraPassesTests(GlFixture gl) : base(gl, W, H) { }
 
     Shader Solid(string name, string rgba) => G.ShaderFromSource(name, (null, $"out vec4 finalColor; void main() {{ finalColor = {rgba}; }}"));
 

@@ -10,51 +10,12 @@ namespace Leverage.Engine.Tests.Rendering;
 /// casts none, a camera rendered inside another's frame, and sub-meshes drawn by command buffers.
 /// </summary>
 [Collection("GL")]
-public sealed class CameraStepsTests : IDisposable
+public sealed class CameraStepsTests : CameraScene
 {
     const int W = 96, H = 64;
     static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1);
-    readonly Scene _scene;
-    readonly Camera _cam;
-    readonly RenderTexture _target;
 
-    public CameraStepsTests(GlFixture gl)
-    {
-        _scene = gl.NewScene();
-        _scene.RenderingEnabled = true;
-        _scene.Screen.Resize(W, H);
-        var camObj = new SceneObject("Main Camera", _scene) { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        _cam = camObj.AddComponent<Camera>();
-        _cam.BackgroundColor = Color.Black;
-        _target = new RenderTexture(W, H, 24);
-        _cam.Target = _target;
-    }
-
-    public void Dispose()
-    {
-        _scene.Dispose();
-        _target.Release();
-    }
-
-    RenderContext G => _scene.Graphics;
-
-    void Frame() => _scene.RunFrame(1.0 / 60.0, default);
-
-    Material Flat(Color c)
-    {
-        var m = new Material(G.FindShader("Unlit/Color"));
-        m.Color = c;
-        return m;
-    }
-
-    SceneObject Cube(Vector3 at, Material m, float size = 2f)
-    {
-        var o = Primitive.Create(PrimitiveType.Cube, _scene, "Cube", m);
-        o.Transform.Position = at;
-        o.Transform.LocalScale = new Vector3(size);
-        return o;
-    }
+    public CameraStepsTests(GlFixture gl) : base(gl, W, H) { }
 
     static void AssertColour(Color expected, Color actual, string where) =>
         Assert.True(MathF.Abs(expected.R - actual.R) < 0.02f && MathF.Abs(expected.G - actual.G) < 0.02f && MathF.Abs(expected.B - actual.B) < 0.02f,
@@ -75,7 +36,7 @@ public sealed class CameraStepsTests : IDisposable
         _cam.ClearMode = CameraClearFlags.Skybox;
         _cam.BackgroundColor = Blue;
         _cam.HorizonColor = Blue;
-        Cube(Vector3.Zero, Flat(Red));
+        Cube(Vector3.Zero, Unlit(Red), 2f);
         var buffer = new CommandBuffer();
         buffer.ClearRenderTarget(false, true, Green);
         _cam.AddCommandBuffer(evt, buffer);
@@ -107,7 +68,7 @@ public sealed class CameraStepsTests : IDisposable
         // Its middle nearer the camera than the slab's, so it comes first among the opaque renderers.
         ground.Transform.Position = new Vector3(0, 0, -6);
         ground.Transform.LocalScale = new Vector3(3, 1, 3);
-        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")));
+        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")), 2f);
         slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
         var under = _cam.WorldToScreenPoint(new Vector3(0, 0, -1.2f));
         var away = _cam.WorldToScreenPoint(new Vector3(3.5f, 0, -1.2f));
@@ -126,7 +87,7 @@ public sealed class CameraStepsTests : IDisposable
         sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0.1f, -1, 0.05f), Vector3.UnitZ);
         sun.Shadows = shadows;
         Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
-        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")));
+        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")), 2f);
         slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
         return sun;
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Leverage.Engine.Input;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Rendering;
 using Leverage.Engine.Scenes;
@@ -8,50 +7,11 @@ namespace Leverage.Engine.Tests.Rendering;
 
 /// <summary>Pixel checks of what the renderer draws, read back from render textures.</summary>
 [Collection("GL")]
-public sealed class RenderingTests : IDisposable
+public sealed class RenderingTests : CameraScene
 {
     const int W = 192, H = 144;
-    readonly Scene _scene;
-    readonly Camera _cam;
-    readonly RenderTexture _target;
 
-    public RenderingTests(GlFixture gl)
-    {
-        _scene = gl.NewScene();
-        _scene.RenderingEnabled = true;
-        _scene.Screen.Resize(W, H);
-        var camObj = new SceneObject("Main Camera", _scene) { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        _cam = camObj.AddComponent<Camera>();
-        _cam.BackgroundColor = Color.Black;
-        _target = new RenderTexture(W, H, 24);
-        _target.Create(G);
-        _cam.Target = _target;
-    }
-
-    public void Dispose()
-    {
-        _scene.Dispose();
-        _target.Release();
-    }
-
-    RenderContext G => _scene.Graphics;
-
-    void Frame() => _scene.RunFrame(1.0 / 60.0, InputSample.Idle(Vector2.Zero));
-
-    Material Unlit(Color c)
-    {
-        var m = new Material(G.FindShader("Unlit/Color"));
-        m.SetColor("_Color", c);
-        return m;
-    }
-
-    SceneObject Cube(Vector3 at, Material m)
-    {
-        var o = Primitive.Create(PrimitiveType.Cube, _scene, "Cube", m);
-        o.Transform.Position = at;
-        return o;
-    }
+    public RenderingTests(GlFixture gl) : base(gl, W, H) { }
 
     /// <summary>Mean x of the pixels whose red channel is lit, or −1 when none is.</summary>
     static float MeanRedX(float[] px, int w, int h)
