@@ -157,8 +157,11 @@ public sealed class GameHost
         {
             Window!.EnsureOpen();
             Window.ApplyFrameRate(_uncapped ? 0 : Math.Max(Scene.Time.TargetFrameRate, 0));
-            // Cameras, canvases and input sources place things in screen pixels: they must be the back buffer's.
-            Scene.Screen.Resize(Window.Width, Window.Height);
+            // Cameras, canvases and input sources place things in screen pixels: the back buffer's, or those of the
+            // smaller drawing that is scaled to a window larger than the GPU draws into.
+            Window.KeepWithinDrawingLimit();
+            var (width, height) = Window.Graphics.BeginWindowFrame(Window.Width, Window.Height);
+            Scene.Screen.Resize(width, height);
         }
         double dt = FixedDelta ?? WallDelta();
         var sample = _input.Sample(Frames, Scene);
@@ -172,6 +175,7 @@ public sealed class GameHost
             try
             {
                 Scene.RunFrame(dt, sample);
+                Window.Graphics.EndWindowFrame();
                 beforePresent?.Invoke();
                 timings.Mark(FrameStep.Rest);
             }

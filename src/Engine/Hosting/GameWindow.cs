@@ -41,6 +41,9 @@ public sealed class GameWindow : IDisposable
 {
     static GameWindow? _open;
     int _appliedFrameRate = int.MinValue;
+    (int Width, int Height) _limitedFrom;
+    bool _limitWarned;
+    readonly bool _resizable;
 
     public GameWindow(WindowOptions? options = null)
     {
@@ -58,13 +61,18 @@ public sealed class GameWindow : IDisposable
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            // No drawing is larger than the limit per side; the GPU's own limit is known once GL is.
+            Raylib.InitWindow(Math.Min(options.Width, RenderContext.DrawingSideLimit), Math.Min(options.Height, RenderContext.DrawingSideLimit), options.Title);
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("The window could not be opened: the window system refused it (run under xvfb-run, or use --headless).");
         }
         _open = this;
+        _resizable = options.Resizable;
         Place(options);
         Graphics = RenderContext.ForOpenWindow(options.Diagnostics);
+        // A window manager that honours the hint never makes the window larger than the GPU draws; one that does
+        // not gets a drawing of that size scaled to the window (RenderContext.BeginWindowFrame).
+        if (options.Resizable) Raylib.SetWindowMaxSize(Graphics.MaxDrawingSide, Graphics.MaxDrawingSide);
         // Escape is the handheld back key, handled by the game; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
     }
@@ -127,6 +135,27 @@ public sealed class GameWindow : IDisposable
             y = Math.Clamp(y, (int)origin.Y, (int)origin.Y + Math.Max(0, monitorHeight - height));
         }
         Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>
+    /// Asks the window back within what the GPU draws into when it has been made larger (by the window manager or a
+    /// program), once for each such size: a window manager that insists keeps its size, and the drawing is then
+    /// scaled to it.
+    /// </summary>
+    internal void KeepWithinDrawingLimit()
+    {
+        // A window the player cannot resize keeps the size the program gave it.
+        if (!_resizable) return;
+        int max = Graphics.MaxDrawingSide, width = Width, height = Height;
+        if ((width <= max && height <= max) || (width, height) == _limitedFrom) return;
+        _limitedFrom = (width, height);
+        int w = Math.Min(width, max), h = Math.Min(height, max);
+        if (!_limitWarned)
+        {
+            _limitWarned = true;
+            Graphics.Diagnostics.Warn($"The window was made {width}×{height} pixels, larger than the GPU draws into ({max} per side): it is set back to {w}×{h}.");
+        }
+        Raylib.SetWindowSize(w, h);
     }
 
     internal void EnsureOpen()

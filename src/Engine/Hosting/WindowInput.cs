@@ -13,9 +13,12 @@ public sealed class WindowInput : IInputSource
     public InputSample Sample(long frame, Scene scene)
     {
         Vector2 mouse = Raylib.GetMousePosition();
+        // The scene's screen is the drawing's size, smaller than the window when the window is larger than the GPU draws.
+        float width = Math.Max(Raylib.GetScreenWidth(), 1), height = Math.Max(Raylib.GetScreenHeight(), 1);
+        float sx = scene.Screen.Width > 0 ? scene.Screen.Width / width : 1f, sy = scene.Screen.Height > 0 ? scene.Screen.Height / height : 1f;
         var sample = new InputSample
         {
-            PointerPosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y),
+            PointerPosition = new Vector2(mouse.X * sx, (height - mouse.Y) * sy),
             PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
             PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),

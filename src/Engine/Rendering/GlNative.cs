@@ -33,6 +33,7 @@ static unsafe partial class GlNative
     public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, Nearest = 0x2600;
     public const int Rgba8 = 0x8058, Rgba16F = 0x881A, Rgba32F = 0x8814, R32F = 0x822E, DepthComponent16 = 0x81A5, DepthComponent24 = 0x81A6;
     public const int MaxSamples = 0x8D57;
+    public const int MaxTextureSize = 0x0D33, MaxViewportDims = 0x0D3A, MaxRenderbufferSize = 0x84E8, Linear = 0x2601;
     public const int Sampler2D = 0x8B5E, Sampler2DShadow = 0x8B62, FloatMat4 = 0x8B5C, FloatVec4 = 0x8B52, FloatVec3 = 0x8B51, FloatVec2 = 0x8B50, IntType = 0x1404, BoolType = 0x8B56;
 
     [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)]
@@ -389,6 +390,27 @@ static unsafe partial class GlNative
     {
         Load();
         _bindFramebuffer(target, id);
+    }
+
+    /// <summary>The largest side of a texture, a renderbuffer and a viewport this GL takes: the smallest of the three.</summary>
+    public static int MaxDrawingSide()
+    {
+        int texture = 0, renderbuffer = 0;
+        int* viewport = stackalloc int[2];
+        viewport[0] = viewport[1] = 0;
+        GetIntegerv(MaxTextureSize, &texture);
+        GetIntegerv(MaxRenderbufferSize, &renderbuffer);
+        GetIntegerv(MaxViewportDims, viewport);
+        return Math.Min(Math.Min(texture, renderbuffer), Math.Min(viewport[0], viewport[1]));
+    }
+
+    /// <summary>Copies the colour of one framebuffer into another of another size, filtered (a drawing scaled to the window).</summary>
+    public static void BlitScaled(uint from, int fromWidth, int fromHeight, uint to, int toWidth, int toHeight)
+    {
+        Load();
+        _bindFramebuffer(ReadFramebuffer, from);
+        _bindFramebuffer(DrawFramebuffer, to);
+        _blitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, ColorBufferBit, Linear);
     }
 
     /// <summary>Resolves (or copies) the colour of one framebuffer into another of the same size.</summary>

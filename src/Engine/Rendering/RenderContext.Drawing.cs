@@ -137,7 +137,7 @@ public sealed partial class RenderContext
         if (_active != target && _active.NeedsResolve) Resolve(_active);
         if (target.IsScreen)
         {
-            Gl.BindFramebuffer(0);
+            Gl.BindFramebuffer(ScreenFramebuffer);
             var (x, y) = target.ScreenOrigin;
             Gl.Viewport(x, y, Math.Max(1, target.Width), Math.Max(1, target.Height));
         }
@@ -161,7 +161,7 @@ public sealed partial class RenderContext
         texture.NeedsResolve = _active == texture;
         // The copy bound its own read and draw framebuffers.
         Gl.ForgetTarget();
-        Gl.BindFramebuffer(_active.IsScreen ? 0 : _active.Framebuffer);
+        Gl.BindFramebuffer(_active.IsScreen ? ScreenFramebuffer : _active.Framebuffer);
     }
 
     /// <summary>Clears the active target.</summary>

@@ -78,6 +78,7 @@ public sealed partial class RenderContext
             e.Texture.Release();
             _pool.RemoveAt(i);
         }
+        SweepAfterResize();
     }
 
     /// <summary>Frees every idle pooled texture now.</summary>

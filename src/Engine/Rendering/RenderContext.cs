@@ -178,6 +178,8 @@ public sealed partial class RenderContext : IDisposable
             SetRenderTarget(Screen);
         }
         ReleaseAllTemporaries();
+        ReleaseCanvas();
+        _sized.Clear();
         ClearShaderCache();
         foreach (var m in _primitives.Values) m.ReleaseGpu();
         _primitives.Clear();

@@ -180,7 +180,8 @@ public sealed partial class RenderSystem : SceneSystem
     void FinishFrame()
     {
         _graphics.FlushImmediate();
-        _graphics.Screen.SetScreenArea(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var (width, height) = _graphics.DrawingSize;
+        _graphics.Screen.SetScreenArea(0, 0, width, height);
         _graphics.SetRenderTarget(_graphics.Screen);
         _graphics.RestoreDefaults();
         _graphics.View = _graphics.Projection = _graphics.ViewProjection = Matrix4x4.Identity;

@@ -14,7 +14,7 @@ namespace Leverage.Engine.UI;
 /// so an atlas for an em size is built at that size times the hhea height in ems, and lines are then laid out by
 /// the typographic metrics (<see cref="LineHeightPerEm"/>).
 /// </remarks>
-public sealed class Font : IDisposable
+public sealed class Font : IDisposable, ISizedResources
 {
     readonly byte[] _data;
     readonly int[] _covered;
@@ -182,6 +182,26 @@ public sealed class Font : IDisposable
         if (s <= 64) return (s + 3) / 4 * 4;
         if (s <= 128) return (s + 7) / 8 * 8;
         return Math.Min((s + 15) / 16 * 16, 256);
+    }
+
+    /// <summary>How many sizes have an atlas now.</summary>
+    public int AtlasCount => _atlases.Count;
+
+    /// <summary>
+    /// Frees the atlases <paramref name="graphics"/> last drew with before <paramref name="frame"/>: after the window
+    /// changed size, the sizes that its texts no longer use. A size asked for again is rasterised anew.
+    /// </summary>
+    void ISizedResources.ReleaseUnusedSince(RenderContext graphics, long frame)
+    {
+        List<int>? stale = null;
+        foreach (var (size, atlas) in _atlases)
+            if (atlas.LastUser == graphics && atlas.LastUsedFrame < frame) (stale ??= new List<int>()).Add(size);
+        if (stale is null) return;
+        foreach (int size in stale)
+        {
+            _atlases[size].Dispose();
+            _atlases.Remove(size);
+        }
     }
 
     /// <summary>Frees every atlas (textures and glyph data). The face itself stays usable and rebuilds atlases on demand.</summary>

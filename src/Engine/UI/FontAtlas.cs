@@ -20,6 +20,14 @@ internal sealed class FontAtlas : IDisposable
     GlyphAtlas? _atlas;
     bool _disposed;
 
+    /// <summary>The context that last drew with the atlas, and its pool frame then (a resize frees sizes left unused).</summary>
+    internal RenderContext? LastUser { get; private set; }
+
+    internal long LastUsedFrame { get; private set; }
+
+    /// <summary>False once freed: the face makes a new atlas for the size when it is asked again.</summary>
+    public bool IsAlive => !_disposed;
+
     public FontAtlas(Font face, int size)
     {
         _face = face;
@@ -59,6 +67,8 @@ internal sealed class FontAtlas : IDisposable
     public void Commit(RenderContext graphics)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        LastUser = graphics;
+        LastUsedFrame = graphics.PoolFrame;
         if (_atlas is not null && _pending.Count == 0) return;
         foreach (int c in _pending)
             if (!_codepoints.Contains(c)) _codepoints.Add(c);
@@ -80,6 +90,7 @@ internal sealed class FontAtlas : IDisposable
     void Build(RenderContext graphics)
     {
         var atlas = GlyphAtlas.Rasterise(graphics, _face.Data, _face.Name, Size, _codepoints.ToArray(), Padding);
+        graphics.TrackSizedResources(_face);
         _atlas?.Dispose();
         _atlas = atlas;
         if (Version > 0) Rebuilds++;
