@@ -1,8 +1,9 @@
 // Resident memory of the game after a resize storm, against a fresh start at the storm's last size (used by
 // scripts/resize-storm, which runs it on a virtual display). The window is resized from outside, as a window
 // manager does: an X client (this program) resizes the game's top-level window.
-//   dotnet run --file scripts/resize-storm.cs -- LEVERAGE [--sizes N] [--final WxH] [--seed S] [--huge WxH]
-// Prints the fresh, after-storm and huge-window figures; exits 1 when a game died or the ratio is above 1.10.
+//   dotnet run --file scripts/resize-storm.cs -- LEVERAGE [--sizes N] [--final WxH] [--seed S] [--huge WxH] [--shots DIR]
+// Prints the fresh, after-storm and huge-window figures; exits 1 when a game died or the ratio is above 1.10. With
+// --shots, the fresh and the stormed window at the final size are saved there (ImageMagick's import) to compare.
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -10,12 +11,13 @@ using System.Text;
 
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: resize-storm LEVERAGE [--sizes N] [--final WxH] [--seed S] [--huge WxH]");
+    Console.Error.WriteLine("usage: resize-storm LEVERAGE [--sizes N] [--final WxH] [--seed S] [--huge WxH] [--shots DIR]");
     return 2;
 }
 string game = args[0];
 int sizes = 60, seed = 1;
 (int W, int H) final = (540, 960), huge = (10000, 10000);
+string? shots = null;
 for (int i = 1; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -24,6 +26,7 @@ for (int i = 1; i + 1 < args.Length; i += 2)
         case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--final": final = ParseSize(args[i + 1]); break;
         case "--huge": huge = ParseSize(args[i + 1]); break;
+        case "--shots": shots = Directory.CreateDirectory(args[i + 1]).FullName; break;
         default: Console.Error.WriteLine($"resize-storm: unknown option {args[i]}"); return 2;
     }
 }
@@ -117,6 +120,7 @@ Run Measure(string name, (int W, int H) size, Action<IntPtr> drive)
             run.Settled = reads[reads.Count / 2];
             run.Peak = ReadStatus(p.Id, "VmHWM:");
             run.Drawn = WindowSize(window);
+            if (shots is not null && name != "huge") Shoot(window, Path.Combine(shots, $"{name}-{run.Drawn.Replace('×', 'x')}.png"));
         }
         if (!p.HasExited) p.Kill();
     }
@@ -173,6 +177,15 @@ void Resize(IntPtr window, int width, int height)
 {
     X.XResizeWindow(display, window, (uint)width, (uint)height);
     X.XSync(display, false);
+}
+
+void Shoot(IntPtr window, string path)
+{
+    var shot = new ProcessStartInfo("import") { UseShellExecute = false };
+    foreach (var a in new[] { "-window", $"0x{(long)window:x}", path }) shot.ArgumentList.Add(a);
+    using var p = Process.Start(shot)!;
+    p.WaitForExit();
+    if (p.ExitCode != 0) Console.Error.WriteLine($"resize-storm: no screenshot of the window at {path}");
 }
 
 string WindowSize(IntPtr window)

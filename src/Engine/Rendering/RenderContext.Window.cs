@@ -106,7 +106,8 @@ public sealed partial class RenderContext
                 Gl.ColorWrite(true);
                 GlNative.ClearColor(0f, 0f, 0f, 1f);
                 GlNative.Clear(GlNative.ColorBufferBit);
-                Gl.BindFramebuffer(0);
+                // Whatever draws before a camera sets its target draws into the drawing too.
+                _active = Screen;
             }
         }
         else if (_canvas is not null) ReleaseCanvas();

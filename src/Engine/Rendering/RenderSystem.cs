@@ -187,6 +187,9 @@ public sealed partial class RenderSystem : SceneSystem
         _graphics.View = _graphics.Projection = _graphics.ViewProjection = Matrix4x4.Identity;
         Raylib.EndTextureMode();
         _graphics.Gl.ForgetTarget();
+        // raylib bound the back buffer; what draws next (the interface) goes to the screen, which a scaled drawing
+        // keeps in an image of its own.
+        if (_graphics.DrawingScaled) _graphics.SetRenderTarget(_graphics.Screen);
     }
 
     void SetLightGlobals()

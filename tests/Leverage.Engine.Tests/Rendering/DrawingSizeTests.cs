@@ -43,10 +43,19 @@ public sealed class DrawingSizeTests(GlFixture gl)
     [Fact]
     public void A_window_over_the_limit_draws_at_the_limit_scaled_to_the_window_and_warns_once()
     {
-        using var scene = _gl.NewScene();
+        using var ui = new UI.UiBuilder(GlFixture.Width, GlFixture.Height, G);
+        var scene = ui.Scene;
         var cam = new SceneObject("Main Camera", scene) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.BackgroundColor = new Color(1f, 0f, 0f);
         cam.ViewportRect = new Rect(0f, 0f, 0.5f, 1f);
+        // The interface draws after the cameras, into the same drawing: a green right half.
+        var panel = ui.Image("Panel", System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        panel.Color = new Color(0f, 1f, 0f);
+        var rect = panel.Object.GetComponent<RectTransform>()!;
+        rect.AnchorMin = new System.Numerics.Vector2(0.5f, 0f);
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        rect.AnchoredPosition = System.Numerics.Vector2.Zero;
         var host = new GameHost(scene, new HostOptions { Window = _gl.Window, Input = new NoInput() });
         int Warnings() => G.Diagnostics.Warnings.Count(w => w.Contains("larger than the GPU draws into", StringComparison.Ordinal));
         int before = Warnings(), ownBefore = G.Stats.LiveRenderTextures - G.Stats.PooledRenderTextures;
@@ -61,7 +70,7 @@ public sealed class DrawingSizeTests(GlFixture gl)
             var red = new Raylib_cs.Color(255, 0, 0, 255);
             int half = GlFixture.Width / 2;
             Assert.Equal((half - 4) * GlFixture.Height, px.CountNear(red, 8, 0, 0, half - 4, GlFixture.Height));
-            Assert.Equal(0, px.CountNear(red, 100, half + 4, 0, GlFixture.Width, GlFixture.Height));
+            Assert.Equal((half - 4) * GlFixture.Height, px.CountNear(new Raylib_cs.Color(0, 255, 0, 255), 8, half + 4, 0, GlFixture.Width, GlFixture.Height));
 
             long least = long.MaxValue;
             for (int i = 0; i < 8; i++)
