@@ -8,7 +8,8 @@ public static class Program
     public static int Main()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        // The game's window flags (GameWindow): resizable, no multisampling.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "bare");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.BeginDrawing();
