@@ -43,7 +43,6 @@ public static class GameLauncher
             input = new ScriptedInput(script);
         }
 
-        phases?.Mark("command line");
         var language = options.Lang is null ? Locales.FromEnvironment() : Locales.Parse(options.Lang);
         IAddressOpener opener = options.Headless ? new RecordingOpener() : new DesktopOpener();
         using (var probe = new Scene())
@@ -54,8 +53,7 @@ public static class GameLauncher
                 return 2;
             }
         }
-        var (store, storeWarning) = OpenStore(options);
-        phases?.Mark("store");
+        phases?.Mark("command line");
         string stateDir = options.DataDir ?? StateDirectory.Default();
         // The engine's warnings (a missing or broken shader) reach standard error and a file whatever the log does.
         var diagnostics = new EngineDiagnostics();
@@ -70,6 +68,34 @@ public static class GameLauncher
         {
             comfort.ReducedMotion = reduced;
             if (comfort.Save(comfortDir) is { } failure) comfortWarnings.Add(failure);
+        }
+        var sceneOptions = new GameSceneOptions
+        {
+            Name = options.Scene,
+            Warnings = comfortWarnings,
+            ReducedMotion = comfort.ReducedMotion,
+            Platform = options.Platform,
+            Language = language,
+            Opener = opener,
+            AdFill = options.AdFill,
+            AdLatency = options.AdLatency,
+            AnalyticsDirectory = stateDir,
+            Diagnostics = diagnostics,
+            Test = options.Test,
+            Effects = options.Effects,
+            ForceLog = options.Log,
+            LogWriter = options.Log ? error : null,
+            WarningWriter = error,
+        };
+
+        // With a window to wait for, the store opens and the scene's first-call work is done beside it.
+        using var warmup = options.Headless ? null : StartupWarmup.Start(() => OpenStore(options), copy => StartupWarmup.CopyOf(sceneOptions, copy));
+        IKeyValueStore? store = null;
+        string? storeWarning = null;
+        if (warmup is null)
+        {
+            (store, storeWarning) = OpenStore(options);
+            phases?.Mark("store");
         }
 
         GameWindow? window = null;
@@ -90,25 +116,16 @@ public static class GameLauncher
                 });
                 phases?.Mark("window");
             }
-            using var scene = GameScene.Build(new GameSceneOptions
+            if (warmup is not null)
             {
-                Name = options.Scene,
+                // The copy of the scene may still be warming up: the real one is built beside it, not after it.
+                (store, storeWarning) = warmup.TakeStore();
+                phases?.Mark("store");
+            }
+            using var scene = GameScene.Build(sceneOptions with
+            {
                 Store = store,
                 StoreWarning = storeWarning,
-                Warnings = comfortWarnings,
-                ReducedMotion = comfort.ReducedMotion,
-                Platform = options.Platform,
-                Language = language,
-                Opener = opener,
-                AdFill = options.AdFill,
-                AdLatency = options.AdLatency,
-                AnalyticsDirectory = stateDir,
-                Diagnostics = diagnostics,
-                Test = options.Test,
-                Effects = options.Effects,
-                ForceLog = options.Log,
-                LogWriter = options.Log ? error : null,
-                WarningWriter = error,
                 Graphics = window?.Graphics,
             });
             phases?.Mark("scene build");

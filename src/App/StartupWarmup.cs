@@ -1,0 +1,134 @@
+using Leverage.Engine.Diagnostics;
+using Leverage.Engine.Hosting;
+using Leverage.Engine.Storage;
+using Leverage.Game.Boot;
+
+namespace Leverage.App;
+
+/// <summary>
+/// Work done on a second core while the window opens. raylib's InitWindow (the X connection, the GL driver's
+/// libraries and its start) keeps the main thread for about 100 ms, during which the game could do nothing else:
+/// the worker opens the saved progress, then builds a copy of the scene without GL, on a copy of the progress,
+/// and runs one frame of it. The copy is thrown away; what it leaves behind is the runtime's first-call work
+/// (types loaded, precompiled code bound, what is not precompiled compiled, the scene's and stages' files read,
+/// the culture's data), so that the real scene, built on the main thread once the window is there, builds
+/// in a fraction of the time.
+/// </summary>
+/// <remarks>
+/// The copy touches nothing outside itself: its store is in memory, its analytics stay in memory, its engine
+/// warnings go to a channel nobody reads and its log nowhere. A copy that fails is dropped without a word: the
+/// real build meets the same problem and reports it.
+/// </remarks>
+sealed class StartupWarmup : IDisposable
+{
+    readonly Thread _thread;
+    readonly TaskCompletionSource<(IKeyValueStore Store, string? Warning)> _store = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly ManualResetEventSlim _done = new();
+    bool _storeTaken;
+
+    StartupWarmup(Func<(IKeyValueStore Store, string? Warning)> openStore, Func<IKeyValueStore, GameSceneOptions> sceneOptions)
+    {
+        _thread = new Thread(() => Run(openStore, sceneOptions))
+        {
+            Name = "start-up warm-up",
+            // A warm-up still running when the game ends must not keep the process alive.
+            IsBackground = true,
+        };
+    }
+
+    /// <summary>
+    /// Starts opening the store with <paramref name="openStore"/> and then warming up a copy of the scene that
+    /// <paramref name="sceneOptions"/> describes (given the copy's store), on a worker; null on a machine with one
+    /// core, where nothing would run beside the window.
+    /// </summary>
+    public static StartupWarmup? Start(Func<(IKeyValueStore Store, string? Warning)> openStore, Func<IKeyValueStore, GameSceneOptions> sceneOptions)
+    {
+        if (Environment.ProcessorCount < 2) return null;
+        var warmup = new StartupWarmup(openStore, sceneOptions);
+        warmup._thread.Start();
+        return warmup;
+    }
+
+    /// <summary>The store and its warning, once the worker has opened it (it is the caller's to dispose from then on).</summary>
+    public (IKeyValueStore Store, string? Warning) TakeStore()
+    {
+        var opened = _store.Task.GetAwaiter().GetResult();
+        _storeTaken = true;
+        return opened;
+    }
+
+    /// <summary>Waits until the copy of the scene has run its frame (or failed), at most <paramref name="timeout"/>.</summary>
+    public bool WaitForScene(TimeSpan timeout) => _done.Wait(timeout);
+
+    void Run(Func<(IKeyValueStore Store, string? Warning)> openStore, Func<IKeyValueStore, GameSceneOptions> sceneOptions)
+    {
+        try
+        {
+            MemoryStore copy;
+            try
+            {
+                var opened = openStore();
+                copy = new MemoryStore();
+                foreach (var value in opened.Store.List()) copy.Put(value);
+                _store.SetResult(opened);
+            }
+            catch (Exception e)
+            {
+                // Opening the store has its own errors for the game to report, on the main thread as before.
+                _store.SetException(e);
+                return;
+            }
+            WarmUp(sceneOptions(copy));
+        }
+        finally
+        {
+            _done.Set();
+        }
+    }
+
+    static void WarmUp(GameSceneOptions options)
+    {
+        try
+        {
+            using var scene = GameScene.Build(options);
+            new GameHost(scene).RunFrame();
+        }
+        catch (Exception)
+        {
+            // Whatever the copy meets, the real build meets too, and reports.
+        }
+    }
+
+    /// <summary>A copy's options: no writer, no file, no opener, engine warnings kept to itself.</summary>
+    public static GameSceneOptions CopyOf(GameSceneOptions options, IKeyValueStore store) => options with
+    {
+        Store = store,
+        StoreWarning = null,
+        Warnings = [],
+        Opener = null,
+        AnalyticsDirectory = null,
+        Diagnostics = new EngineDiagnostics(),
+        ForceLog = false,
+        LogWriter = null,
+        WarningWriter = null,
+        Graphics = null,
+        Prepare = null,
+    };
+
+    /// <summary>Waits for the store and closes it when the game never took it (the window failed to open).</summary>
+    public void Dispose()
+    {
+        if (_storeTaken) return;
+        _storeTaken = true;
+        try
+        {
+            _store.Task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // It never opened: nothing to close (and the game is already on its way out with its own error).
+            return;
+        }
+        (_store.Task.Result.Store as IDisposable)?.Dispose();
+    }
+}
