@@ -12,13 +12,10 @@ public sealed class WindowInput : IInputSource
 
     public InputSample Sample(long frame, Scene scene)
     {
-        Vector2 mouse = Raylib.GetMousePosition();
-        // The scene's screen is the drawing's size, smaller than the window when the window is larger than the GPU draws.
-        float width = Math.Max(Raylib.GetScreenWidth(), 1), height = Math.Max(Raylib.GetScreenHeight(), 1);
-        float sx = scene.Screen.Width > 0 ? scene.Screen.Width / width : 1f, sy = scene.Screen.Height > 0 ? scene.Screen.Height / height : 1f;
+        var pointer = ToScreen(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.Screen.Width, scene.Screen.Height);
         var sample = new InputSample
         {
-            PointerPosition = new Vector2(mouse.X * sx, (height - mouse.Y) * sy),
+            PointerPosition = pointer,
             PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
             PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
@@ -26,6 +23,17 @@ public sealed class WindowInput : IInputSource
         foreach (var (key, raw) in Keys)
             if (Raylib.IsKeyPressed(raw)) sample.KeysDown.Add(key);
         return sample;
+    }
+
+    /// <summary>
+    /// A window position (pixels from the top left) in the scene's screen pixels from the lower left: the screen is
+    /// the window's drawing, smaller than the window when the window is larger than the GPU draws.
+    /// </summary>
+    internal static Vector2 ToScreen(Vector2 window, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
+    {
+        float w = Math.Max(windowWidth, 1), h = Math.Max(windowHeight, 1);
+        float sx = screenWidth > 0 ? screenWidth / w : 1f, sy = screenHeight > 0 ? screenHeight / h : 1f;
+        return new Vector2(window.X * sx, (h - window.Y) * sy);
     }
 
     static (Key, KeyboardKey)[] BuildKeyTable()

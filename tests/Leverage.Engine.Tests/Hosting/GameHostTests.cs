@@ -168,3 +168,21 @@ public sealed class DiagnosticsStripTests(GlFixture gl)
         Assert.Contains(strip.Shown, w => w.Contains("Test/Strip-", StringComparison.Ordinal));
     }
 }
+
+public sealed class WindowPointerTests
+{
+    // The pointer is read in window pixels from the top left and handed over in the screen's from the lower left,
+    // scaled when the window is drawn smaller than it is.
+    [Theory]
+    [InlineData(10f, 20f, 540, 960, 540, 960, 10f, 940f)]
+    [InlineData(0f, 0f, 540, 960, 540, 960, 0f, 960f)]
+    [InlineData(5000f, 0f, 10000, 10000, 8192, 8192, 4096f, 8192f)]
+    [InlineData(10000f, 10000f, 10000, 10000, 8192, 8192, 8192f, 0f)]
+    [InlineData(2500f, 1250f, 10000, 5000, 8192, 4096, 2048f, 3072f)]
+    public void A_window_position_is_a_screen_position_of_the_drawing(float x, float y, int ww, int wh, int sw, int sh, float ex, float ey)
+    {
+        var p = WindowInput.ToScreen(new Vector2(x, y), ww, wh, sw, sh);
+        Assert.Equal(ex, p.X, 2);
+        Assert.Equal(ey, p.Y, 2);
+    }
+}
