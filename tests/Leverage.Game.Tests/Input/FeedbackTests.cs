@@ -123,12 +123,24 @@ public sealed class FeedbackTests
         Assert.Empty(Marks(s));
     }
 
-    /// <summary>Bytes allocated on this thread while <paramref name="work"/> runs.</summary>
-    static long Allocated(Action work)
+    /// <summary>
+    /// The fewest bytes allocated on this thread in a few runs of <paramref name="work"/>. A garbage collection,
+    /// which another test's thread can set off at any moment, drops the runtime's weakly held reflection cache of a
+    /// type, and the next <c>AddComponent&lt;Image&gt;()</c> (a <c>new T()</c>, which reads that cache) builds it
+    /// again: 448 bytes more in whichever run follows the collection. An allocation the work really makes is in
+    /// every run, so the least still counts it. <paramref name="between"/> runs after each run, unmeasured.
+    /// </summary>
+    static long Allocated(Action work, Action? between = null)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        work();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int run = 0; run < 5; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            between?.Invoke();
+        }
+        return least;
     }
 
     static void TapAndWait(InputScene s, Vector2 at)
@@ -154,7 +166,8 @@ public sealed class FeedbackTests
 
         long press = Allocated(() => TapAndWait(s, at));
 
-        // What the same marks cost when made and destroyed by hand.
+        // What the same marks cost when made and destroyed by hand, a frame after each time, as between presses
+        // (destroyed outside a frame, they leave work for the next one).
         long mark = Allocated(() =>
         {
             for (int i = 0; i < marks; i++)
@@ -164,7 +177,7 @@ public sealed class FeedbackTests
                 effect.AddComponent<Image>().RaycastTarget = false;
                 effect.DestroyImmediate();
             }
-        });
+        }, between: () => s.Host.Run(1));
         Assert.Equal(mark, press);
     }
 }
