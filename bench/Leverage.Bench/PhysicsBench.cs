@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
@@ -18,6 +20,13 @@ namespace Leverage.Bench;
 /// stepped by hand once the bridge is unhooked, so both do the solver's same work with the same masses, inertia,
 /// materials, damping and filters. A third world shows where the ignored pair's cost hid: the ignore rule in the
 /// narrow phase only, after the shapes were tested.
+/// <para>
+/// <c>physics [--rounds R] [--steps N]</c> measures the same four steps by hand in alternating rounds (each round
+/// times a block of N steps of each, in a turning order), so all four meet the same load moments apart; each ratio is
+/// the median of the rounds' ratios to the direct step, with the interval the middle half of them spans. On a
+/// shared machine a BenchmarkDotNet job, which runs one benchmark's iterations after the other's, puts the load's
+/// drift between them into the ratio.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 3, warmupCount: 10, iterationCount: 40)]
@@ -151,5 +160,61 @@ public class PhysicsBench
         _engineScene.Dispose();
         _directScene.Dispose();
         _narrowScene.Dispose();
+    }
+
+    public static int Run(string[] args)
+    {
+        int rounds = Option(args, "--rounds", 200), steps = Option(args, "--steps", 200);
+        var bench = new PhysicsBench();
+        bench.Setup();
+        var kinds = new (string Name, Action Step)[]
+        {
+            ("our Jitter2 world stepped directly", bench.DirectStep),
+            ("engine step (sync, contacts, reports)", bench.EngineStep),
+            ("engine frame with one step and a velocity change per body", bench.EngineFrame),
+            ("our world stepped directly, the ignored pair tested before it is dropped", bench.DirectStepIgnoringLate),
+        };
+        foreach (var (_, step) in kinds)
+            for (int i = 0; i < 2000; i++) step(); // past the JIT's tiers
+        var micros = new double[kinds.Length][];
+        for (int k = 0; k < kinds.Length; k++) micros[k] = new double[rounds];
+        long bytes = 0;
+        var watch = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int j = 0; j < kinds.Length; j++)
+            {
+                int k = (j + r) % kinds.Length;
+                var step = kinds[k].Step;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                for (int i = 0; i < steps; i++) step();
+                micros[k][r] = watch.Elapsed.TotalMicroseconds / steps;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        bench.Cleanup();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{rounds} alternating rounds of {steps} steps each; ratio: the median of the rounds' ratios to the direct step, (the middle half of them)"));
+        Console.WriteLine("| | median µs | ratio | middle half of the ratios |");
+        Console.WriteLine("|---|---|---|---|");
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            var ratios = new double[rounds];
+            for (int r = 0; r < rounds; r++) ratios[r] = micros[k][r] / micros[0][r];
+            Array.Sort(ratios);
+            var sorted = (double[])micros[k].Clone();
+            Array.Sort(sorted);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {kinds[k].Name} | {sorted[rounds / 2]:0.0} | {ratios[rounds / 2]:0.000} | {ratios[rounds / 4]:0.000} to {ratios[rounds * 3 / 4]:0.000} |"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated in the measured steps: {bytes} bytes"));
+        return 0;
+    }
+
+    static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

@@ -14,8 +14,8 @@ namespace Leverage.Bench;
 /// window, so each rendered size runs in a child process of its own.
 /// <code>
 /// play                  everything below, printed as a table, then the start-up comparison (StartupBench)
-/// play-headless [--frames N]              logic and physics frames, no window
-/// play-presses [--minutes M] [--per-second P]   M minutes of play at P presses a second: bytes per press, gen-0 collections
+/// play-headless [--frames N] [--jit-warmup J]      logic and physics frames, no window (J frames of another scene first)
+/// play-presses [--minutes M] [--per-second P] [--jit-warmup J]   M minutes of play at P presses a second: bytes per press, gen-0 collections
 /// play-render W H [--passes]              rendered frames in a W×H window against the window's clear-and-present
 ///                                         frame, GL calls per frame, with --passes the time of each step (child process)
 /// </code>
@@ -26,6 +26,11 @@ public static class PlayBench
     public const int Stage = 20;
 
     const int WarmupFrames = 600;
+    // Headless, 600 frames last a few hundredths of a second: the JIT is still running the hot methods from its
+    // first tiers (unoptimized, then instrumented) and only seconds later has them all fully optimized. A scene of
+    // its own plays this many frames first, so the measured one starts in the game's steady state of code while its
+    // play is the same as ever (frames 600 on of a fresh stage).
+    const int JitWarmupFrames = 100_000;
     const int MeasuredFrames = 3000;
     const int RenderedFrames = 600;
 
@@ -46,9 +51,11 @@ public static class PlayBench
         switch (args[0])
         {
             case "play-headless":
+                WarmJit(Option(args, "--jit-warmup", JitWarmupFrames));
                 Print(Headless(Option(args, "--frames", MeasuredFrames)));
                 return 0;
             case "play-presses":
+                WarmJit(Option(args, "--jit-warmup", JitWarmupFrames));
                 return Presses(Option(args, "--minutes", 10), Option(args, "--per-second", 3));
             case "play-render":
                 Print(Rendered(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args.Contains("--passes")));
@@ -99,6 +106,15 @@ public static class PlayBench
         var host = new GameHost(scene, new HostOptions { Input = input, FixedDelta = StageRun.FrameSeconds });
         host.Run(WarmupFrames);
         return (scene, host);
+    }
+
+    /// <summary>Plays a scene of its own for <paramref name="frames"/> frames, so the JIT has optimized what play runs.</summary>
+    static void WarmJit(int frames)
+    {
+        if (frames <= WarmupFrames) return;
+        var (scene, host) = Start(frames - WarmupFrames);
+        using var _ = scene;
+        host.Run(frames - WarmupFrames);
     }
 
     static FrameFigures Headless(int frames = MeasuredFrames)
@@ -311,6 +327,7 @@ public static class PlayBench
 
     static int All()
     {
+        WarmJit(JitWarmupFrames);
         var headless = Headless();
         var rendered = new List<RenderedFigures>();
         var failures = new List<string>();

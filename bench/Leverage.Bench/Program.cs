@@ -11,6 +11,7 @@ public static class Program
         if (args.Length > 0 && PlayModes.Contains(args[0])) return PlayBench.Run(args);
         if (args.Length > 0 && args[0] == "grip") return GripBench.Run();
         if (args.Length > 0 && args[0] == "effects") return EffectsBench.Run(args);
+        if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
