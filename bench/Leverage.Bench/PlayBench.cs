@@ -195,8 +195,9 @@ public static class PlayBench
         host.Run(300);
         for (int i = 0; i < 100; i++) AnchorFrame();
 
-        var gameTimes = new List<double>();
-        var anchorTimes = new List<double>();
+        // Sized up front: a list growing inside a measured frame would count as the frame's allocation.
+        var gameTimes = new List<double>(RenderedFrames);
+        var anchorTimes = new List<double>(AnchorFrames);
         var counts = new FrameCounts();
         int counted = 0;
         var watch = new Stopwatch();
