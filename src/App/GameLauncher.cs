@@ -45,13 +45,11 @@ public static class GameLauncher
 
         var language = options.Lang is null ? Locales.FromEnvironment() : Locales.Parse(options.Lang);
         IAddressOpener opener = options.Headless ? new RecordingOpener() : new DesktopOpener();
-        using (var probe = new Scene())
+        if (!SceneCatalog.Has(options.Scene))
         {
-            if (!SceneCatalog.Has(probe, options.Scene))
-            {
-                error.WriteLine(UnknownScene(probe, options.Scene));
-                return 2;
-            }
+            using var probe = new Scene();
+            error.WriteLine(UnknownScene(probe, options.Scene));
+            return 2;
         }
         phases?.Mark("command line");
         string stateDir = options.DataDir ?? StateDirectory.Default();

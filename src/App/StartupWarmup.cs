@@ -12,7 +12,7 @@ namespace Leverage.App;
 /// and runs one frame of it. The copy is thrown away; what it leaves behind is the runtime's first-call work
 /// (types loaded, precompiled code bound, what is not precompiled compiled, the scene's and stages' files read,
 /// the culture's data), so that the real scene, built on the main thread once the window is there, builds
-/// in a fraction of the time.
+/// in a fraction of the time. Last it runs a save on a database in memory, for the start screen's first save.
 /// </summary>
 /// <remarks>
 /// The copy touches nothing outside itself: its store is in memory, its analytics stay in memory, its engine
@@ -65,9 +65,10 @@ sealed class StartupWarmup : IDisposable
         try
         {
             MemoryStore copy;
+            (IKeyValueStore Store, string? Warning) opened;
             try
             {
-                var opened = openStore();
+                opened = openStore();
                 copy = new MemoryStore();
                 foreach (var value in opened.Store.List()) copy.Put(value);
                 _store.SetResult(opened);
@@ -79,6 +80,8 @@ sealed class StartupWarmup : IDisposable
                 return;
             }
             WarmUp(sceneOptions(copy));
+            // The start screen saves the progress it has read: its first save need not be the provider's first.
+            if (opened is { Store: SqliteStore }) WarmUpSaving();
         }
         finally
         {
@@ -96,6 +99,18 @@ sealed class StartupWarmup : IDisposable
         catch (Exception)
         {
             // Whatever the copy meets, the real build meets too, and reports.
+        }
+    }
+
+    static void WarmUpSaving()
+    {
+        try
+        {
+            SqliteStore.WarmUp();
+        }
+        catch (Exception)
+        {
+            // Only time is lost: the first real save does this work itself.
         }
     }
 

@@ -281,10 +281,12 @@ public sealed class ResourceLibrary : SceneSystem
         return asset;
     }
 
-    internal bool SceneExists(string name)
+    internal bool SceneExists(string name) => SceneFileExists(AssetFolder, name);
+
+    internal static bool SceneFileExists(string assetFolder, string name)
     {
         name = ResourcePath.Trim(name);
-        return ResourcePath.TryCheck(name, out _) && File.Exists(System.IO.Path.Combine(SceneFolder, name + ".yaml"));
+        return ResourcePath.TryCheck(name, out _) && File.Exists(System.IO.Path.Combine(assetFolder, "Scenes", name + ".yaml"));
     }
 
     // Files --------------------------------------------------------------------------------------

@@ -22,6 +22,13 @@ public static class SceneLoader
     /// <summary>True when the scene file exists; a name that would leave the scene folder never does.</summary>
     public static bool Exists(Scene scene, string name) => scene.Resources.SceneExists(name);
 
+    /// <summary>
+    /// True when the scene file exists in the program's own assets (<see cref="AssetRoot.Path"/>, where a new scene
+    /// looks): the check a start makes before anything is built.
+    /// </summary>
+    /// <exception cref="DirectoryNotFoundException">No assets folder was found.</exception>
+    public static bool ExistsInAssets(string name) => ResourceLibrary.SceneFileExists(AssetRoot.Path, name);
+
     /// <summary>The names of the scene files in the scene folder, sorted naturally.</summary>
     public static List<string> Names(Scene scene)
     {

@@ -160,6 +160,26 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the store's open, save and delete once on a database in memory, touching no file: the data provider's
+    /// first-call work (its commands and parameters, the native calls made ready) is then done, and the first save
+    /// of a real store costs what any save costs. A starting game does this on a worker while its window opens.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        using var store = new SqliteStore(":memory:", connection);
+        connection.Open();
+        store.Prepare();
+        store.LoadAll();
+        store.SetInt("int", 1);
+        store.SetFloat("float", 1f);
+        store.SetString("string", "");
+        store.Save();
+        store.DeleteKey("int");
+        store.Save();
+    }
+
     void Prepare()
     {
         // Reading first: a file that is not a database fails here, before anything could be written to it.

@@ -36,6 +36,19 @@ public static class SceneCatalog
         return SceneLoader.Exists(scene, name);
     }
 
+    /// <summary>
+    /// As <see cref="Has(Scene, string)"/> for a new scene, without making one: a start checks the name before it
+    /// builds anything.
+    /// </summary>
+    public static bool Has(string name)
+    {
+        lock (Builders)
+        {
+            if (Builders.ContainsKey(name)) return true;
+        }
+        return SceneLoader.ExistsInAssets(name);
+    }
+
     /// <summary>Every scene there is, builders and scene files, sorted.</summary>
     public static IReadOnlyCollection<string> Known(Scene scene)
     {

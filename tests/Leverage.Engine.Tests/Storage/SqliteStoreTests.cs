@@ -196,6 +196,17 @@ public class SqliteStoreTests
         Assert.Equal(2, after.GetInt("level"));
     }
 
+    [Fact]
+    public void The_warm_up_saves_in_memory_and_leaves_no_file()
+    {
+        var before = Directory.EnumerateFileSystemEntries(Environment.CurrentDirectory).ToHashSet();
+        SqliteStore.WarmUp();
+        SqliteStore.WarmUp();
+        var after = Directory.EnumerateFileSystemEntries(Environment.CurrentDirectory).ToHashSet();
+        after.ExceptWith(before);
+        Assert.Empty(after);
+    }
+
     [Theory]
     [InlineData("/tmp/data-here", "/tmp/data-here/leverage")]
     [InlineData("relative/ignored", null)] // the base-directory rules take absolute paths only
