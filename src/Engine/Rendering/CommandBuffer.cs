@@ -197,6 +197,9 @@ internal sealed class CommandBufferList
 
     public bool Any(int evt) => (_mask & (1 << evt)) != 0;
 
+    /// <summary>True when no buffer is attached at any event.</summary>
+    public bool IsEmpty => _mask == 0;
+
     public void Add(int evt, CommandBuffer buffer, RenderStats stats)
     {
         ArgumentNullException.ThrowIfNull(buffer);

@@ -404,6 +404,19 @@ static unsafe partial class GlNative
         return Math.Min(Math.Min(texture, renderbuffer), Math.Min(viewport[0], viewport[1]));
     }
 
+    /// <summary>The bits of depth the window's back buffer has (0 without a depth buffer, or when GL will not say); binds the back buffer.</summary>
+    public static int BackBufferDepthBits()
+    {
+        Load();
+        // GL_DEPTH_BITS of the bound framebuffer: Mesa answers the attachment query for the window's own
+        // framebuffer with an error, and this one rightly (raylib makes a compatibility context).
+        const int depthBits = 0x0D56;
+        int bits = 0;
+        _bindFramebuffer(FramebufferTarget, 0);
+        GetIntegerv(depthBits, &bits);
+        return bits;
+    }
+
     /// <summary>Copies the colour of one framebuffer into another of another size, filtered (a drawing scaled to the window).</summary>
     public static void BlitScaled(uint from, int fromWidth, int fromHeight, uint to, int toWidth, int toHeight)
     {

@@ -125,6 +125,33 @@ public sealed partial class RenderContext
         Gl.Viewport(0, 0, _windowSize.Width, _windowSize.Height);
     }
 
+    /// <summary>
+    /// Whether a camera that nothing needs the image of (no effects, no target, no depth request, no command
+    /// buffers) draws straight into the back buffer instead of an image copied there. On by default; off, every
+    /// camera draws through its image (the two pictures are the same, which the tests check).
+    /// </summary>
+    public bool CamerasDrawOnScreen { get; set; } = true;
+
+    int _backBufferDepthBits = -1;
+
+    /// <summary>
+    /// True when the screen can take a camera's drawing as its image would: the back buffer itself (not a scaled
+    /// drawing's image, which has no depth) with a depth buffer as precise as a camera image's.
+    /// </summary>
+    internal bool ScreenTakesCameraDrawing
+    {
+        get
+        {
+            if (!HasGl || _canvas is not null) return false;
+            if (_backBufferDepthBits < 0)
+            {
+                _backBufferDepthBits = GlNative.BackBufferDepthBits();
+                Gl.ForgetTarget();
+            }
+            return _backBufferDepthBits >= 24;
+        }
+    }
+
     /// <summary>The framebuffer the screen stands for: the back buffer, or the scaled drawing's image.</summary>
     uint ScreenFramebuffer => _canvas is { IsCreated: true } c ? c.Framebuffer : 0;
 

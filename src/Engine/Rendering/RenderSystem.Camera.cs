@@ -36,6 +36,8 @@ public sealed partial class RenderSystem
         public RenderTexture Final;
         public bool Overlay;
         public bool Replacing;
+        // The camera draws straight into the screen: its image is the screen, and nothing is copied.
+        public bool OnScreen;
         public Light? Sun;
         public bool Shadows;
         // Something works on the screen-space shadow mask (command buffers at the sun's mask events): the mask is
@@ -178,8 +180,29 @@ public sealed partial class RenderSystem
             _graphics.Screen.SetScreenArea((int)pr.X, (int)pr.Y, pw, ph);
             f.Final = _graphics.Screen;
         }
-        f.Image = _graphics.GetTemporary(pw, ph, 24, ImageFormat(cam));
+        f.OnScreen = _depth == 0 && DrawsOnScreen(cam);
+        f.Image = f.OnScreen ? f.Final : _graphics.GetTemporary(pw, ph, 24, ImageFormat(cam));
         f.Level.Executor.Begin(cam, f.Image, ctx);
+    }
+
+    /// <summary>
+    /// True when nothing needs the camera's image apart from the screen, so it may draw there directly, which saves
+    /// an image's clear and its copy: no target, no screen effect, no depth or normals asked for, no command buffer
+    /// of its own or of a light (they may read or draw into the image), 8-bit colour, a camera that clears what is
+    /// there, and a screen that is the back buffer with depth. Decided each frame, so an effect switched on or off
+    /// takes the other way from the next frame.
+    /// </summary>
+    bool DrawsOnScreen(Camera cam)
+    {
+        if (cam.Target is not null || !_graphics.CamerasDrawOnScreen || !_graphics.ScreenTakesCameraDrawing) return false;
+        if (cam.ClearMode is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return false;
+        if (cam.Hdr || cam.DepthRequest != DepthTextureMode.None || cam.ReplacementShader is not null || !cam.CommandBuffers.IsEmpty) return false;
+        for (int i = 0; i < _lights.Count; i++)
+            if (!_lights[i].CommandBuffers.IsEmpty) return false;
+        var comps = cam.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].IsActiveAndEnabled && comps[i].Moments.ProcessImage) return false;
+        return true;
     }
 
     /// <summary>
@@ -255,7 +278,8 @@ public sealed partial class RenderSystem
         _graphics.SetRenderTarget(f.Image);
         int opaque = CollectRenderers(f.Camera, transparent: false);
         DrawList(f.Level.Pass, opaque, RenderPassKind.Forward, null, depthOnly: false);
-        if (!f.Replacing) _graphics.SetGlobalTexture(IdDepthTexture, f.Image.DepthTexture);
+        // The screen's depth cannot be sampled; nothing reads it without a depth request, which draws off screen.
+        if (!f.Replacing) _graphics.SetGlobalTexture(IdDepthTexture, f.OnScreen ? _graphics.WhiteTexture : f.Image.DepthTexture);
         Run(ref f, CameraEvent.AfterForwardOpaque);
     }
 
@@ -280,7 +304,8 @@ public sealed partial class RenderSystem
         var effects = f.Level.Effects;
         effects.Clear();
         var comps = cam.Object.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // A camera drawing on screen had no effect when its frame began; one switched on since waits for the next.
+        for (int i = 0; i < comps.Count && !f.OnScreen; i++)
         {
             var c = comps[i];
             if (c.IsActiveAndEnabled && c.Moments.ProcessImage) effects.Add(c);
@@ -314,7 +339,7 @@ public sealed partial class RenderSystem
     {
         SetShadowKeywords(ref f, on: false);
         f.Level.Executor.End();
-        _graphics.ReleaseTemporary(f.Image);
+        if (!f.OnScreen) _graphics.ReleaseTemporary(f.Image);
         _graphics.ReleaseTemporary(f.ShadowMap);
         _graphics.ReleaseTemporary(f.Mask);
         _graphics.ReleaseTemporary(f.DepthNormals);
