@@ -11,7 +11,7 @@ namespace Leverage.Engine.Tests.Rendering;
 /// <summary>
 /// A camera that nothing needs the image of draws straight into the back buffer: the same picture as through its
 /// image, one copy fewer, and the image's way back whenever something needs it (an effect, even one switched on
-/// between frames, a depth request, a command buffer, a scaled drawing).
+/// between frames, a depth request, a command buffer; a scaled drawing's picture is in DrawingSizeTests).
 /// </summary>
 [Collection("GL")]
 public sealed class ScreenDrawingTests(GlFixture gl)
@@ -107,7 +107,7 @@ public sealed class ScreenDrawingTests(GlFixture gl)
         }
     }
 
-    public static TheoryData<string> NeedsTheImage => new() { "effect", "depth request", "command buffer", "hdr", "scaled drawing" };
+    public static TheoryData<string> NeedsTheImage => new() { "effect", "depth request", "command buffer", "hdr" };
 
     [Theory]
     [MemberData(nameof(NeedsTheImage))]
@@ -122,21 +122,13 @@ public sealed class ScreenDrawingTests(GlFixture gl)
                 case "depth request": cam.DepthRequest = DepthTextureMode.Depth; break;
                 case "command buffer": cam.AddCommandBuffer(CameraEvent.AfterForwardOpaque, new CommandBuffer()); break;
                 case "hdr": cam.Hdr = true; break;
-                case "scaled drawing": scene.Graphics.TestDrawingSide = 200; break;
             }
-            try
-            {
-                var host = new GameHost(scene, new HostOptions { Window = _gl.Window, Input = new NoInput(), FixedDelta = 1.0 / 60.0 });
-                var (through, drawsThrough) = Frame(host, onScreen: false);
-                var (asked, drawsAsked) = Frame(host, onScreen: true);
-                Assert.Equal(drawsThrough, drawsAsked);
-                int differing = Differing(through, asked, 0);
-                asked.Check(differing == 0, $"{differing} pixels differ", $"screen-{need.Replace(' ', '-')}.png");
-            }
-            finally
-            {
-                scene.Graphics.TestDrawingSide = null;
-            }
+            var host = new GameHost(scene, new HostOptions { Window = _gl.Window, Input = new NoInput(), FixedDelta = 1.0 / 60.0 });
+            var (through, drawsThrough) = Frame(host, onScreen: false);
+            var (asked, drawsAsked) = Frame(host, onScreen: true);
+            Assert.Equal(drawsThrough, drawsAsked);
+            int differing = Differing(through, asked, 0);
+            asked.Check(differing == 0, $"{differing} pixels differ", $"screen-{need.Replace(' ', '-')}.png");
         }
     }
 
