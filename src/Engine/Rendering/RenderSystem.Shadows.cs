@@ -15,7 +15,8 @@ public sealed partial class RenderSystem
     {
         var cam = f.Camera;
         var sun = f.Sun!;
-        int size = Math.Clamp(Scene.RenderSettings.ShadowResolution, 256, 4096);
+        int largest = Math.Clamp(Scene.RenderSettings.ShadowResolution, 256, 4096);
+        int size = ShadowMapSize(f.Image.Width, f.Image.Height, largest);
         var map = _graphics.GetTemporary(size, size, 24, RenderTextureFormat.Depth);
         f.ShadowMap = map;
         RunLight(ref f, sun, LightEvent.BeforeShadowMap, map);
@@ -94,8 +95,26 @@ public sealed partial class RenderSystem
         _graphics.SetGlobalTexture(IdShadowMap, map.DepthTexture);
         map.DepthTexture!.EnableComparison();
         float strength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
-        _graphics.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.ShadowBias / d, sun.Shadows == LightShadows.Soft ? 1f : 0f, 1f / size));
+        // The soft filter's reach in map coordinates is that of a texel of the largest map: the same width in the
+        // world, so the penumbra looks the same whatever size the map has.
+        _graphics.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.ShadowBias / d, sun.Shadows == LightShadows.Soft ? 1f : 0f, 1f / largest));
         RunLight(ref f, sun, LightEvent.AfterShadowMap, map);
+    }
+
+    /// <summary>Smallest side a shadow map sized to its view gets (unless the largest allowed is smaller).</summary>
+    internal const int SmallestShadowMap = 1024;
+
+    /// <summary>
+    /// The side of the shadow map for a view of <paramref name="width"/>×<paramref name="height"/> pixels: the power
+    /// of two at or above the view's longer side, so a map texel covers about a pixel of the view, within
+    /// <see cref="SmallestShadowMap"/> and <paramref name="largest"/> (the scene's resolution). A small view draws
+    /// and reads a quarter of the texels of a large one; the pool keeps one map per size, so a change of the
+    /// view's size makes a new map once.
+    /// </summary>
+    internal static int ShadowMapSize(int width, int height, int largest)
+    {
+        int side = (int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(Math.Max(width, height), 1)), 1u << 30);
+        return Math.Clamp(side, Math.Min(SmallestShadowMap, largest), largest);
     }
 
     /// <summary>

@@ -92,6 +92,32 @@ public sealed class CameraStepsTests : CameraScene
         return sun;
     }
 
+    // The shadow map is sized to the view it serves, and the soft filter reaches as far in the world whatever that
+    // size: its step is a texel of the largest map the scene allows, not of the map drawn.
+    [Theory]
+    [InlineData(96, 64, 2048, 1024)]
+    [InlineData(1300, 20, 2048, 2048)]
+    [InlineData(96, 64, 512, 512)]
+    public void The_shadow_map_follows_the_views_size_and_its_soft_reach_does_not(int width, int height, int resolution, int side)
+    {
+        ShadowedGround(LightShadows.Soft);
+        var target = new RenderTexture(width, height, 24);
+        target.Create(G);
+        _cam.Target = target;
+        _scene.RenderSettings.ShadowResolution = resolution;
+        try
+        {
+            Frame();
+            Assert.Equal(side, G.GetGlobalTexture("_ShadowMap")!.Width);
+            Assert.Equal(1f / resolution, G.GetGlobalVector("_ShadowParams").W, 6);
+        }
+        finally
+        {
+            _cam.Target = _target;
+            target.Release();
+        }
+    }
+
     // Without anything working on the screen-space mask the lit pass reads the shadow map itself; with a command
     // buffer at the mask's events the mask is built from a depth pre-pass and read instead. Both give one shadow.
     [Theory]

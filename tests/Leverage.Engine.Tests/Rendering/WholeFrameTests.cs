@@ -129,6 +129,21 @@ public sealed class WholeFrameTests(GlFixture gl)
 
 public class RenderingWithoutGlTests
 {
+    // The power of two at or above the view's longer side, never under 1024 (unless the scene allows less) nor over
+    // the scene's resolution, whatever that is.
+    [Theory]
+    [InlineData(1, 1, 2048, 1024)]
+    [InlineData(540, 960, 2048, 1024)]
+    [InlineData(1024, 1024, 2048, 1024)]
+    [InlineData(1025, 10, 2048, 2048)]
+    [InlineData(1080, 1920, 2048, 2048)]
+    [InlineData(8192, 8192, 2048, 2048)]
+    [InlineData(3000, 100, 4096, 4096)]
+    [InlineData(1080, 1920, 1500, 1500)]
+    [InlineData(500, 500, 300, 300)]
+    public void A_shadow_map_is_sized_to_its_view(int width, int height, int largest, int side) =>
+        Assert.Equal(side, RenderSystem.ShadowMapSize(width, height, largest));
+
     [Fact]
     public void Rendering_cannot_be_turned_on_without_a_GL_context()
     {
