@@ -57,6 +57,8 @@ public sealed partial class RenderSystem : SceneSystem
     static readonly int IdFogParams = PropertyIds.Get("_FogParams");
     static readonly int IdSkyTop = PropertyIds.Get("_SkyTop");
     static readonly int IdSkyHorizon = PropertyIds.Get("_SkyHorizon");
+    // The lit passes work out the point lights only when there is one (Include/Lighting.glsl).
+    static readonly int KeywordPointLights = ShaderKeywords.Get("POINT_LIGHTS");
     static readonly int[] IdPointLight = [PropertyIds.Get("_PointLight0"), PropertyIds.Get("_PointLight1"), PropertyIds.Get("_PointLight2"), PropertyIds.Get("_PointLight3")];
     static readonly int[] IdPointColor = [PropertyIds.Get("_PointColor0"), PropertyIds.Get("_PointColor1"), PropertyIds.Get("_PointColor2"), PropertyIds.Get("_PointColor3")];
 
@@ -215,6 +217,7 @@ public sealed partial class RenderSystem : SceneSystem
             _graphics.SetGlobalVector(IdPointColor[n], Scaled(l.Color, l.Intensity));
             n++;
         }
+        _graphics.SetKeyword(KeywordPointLights, n > 0);
         for (; n < 4; n++)
         {
             _graphics.SetGlobalVector(IdPointLight[n], new Vector4(0, 0, 0, 1));

@@ -118,6 +118,29 @@ public sealed class CameraStepsTests : CameraScene
         }
     }
 
+    // The lit passes work the point lights out only while the scene has one: a point light lights the wall in front
+    // of it, and once it is switched off the wall is as it was before, in the same run of frames.
+    [Fact]
+    public void A_point_light_lights_what_is_near_it_and_its_going_leaves_the_wall_as_before()
+    {
+        var wall = Cube(new Vector3(0, 0, 2), new Material(G.FindShader("Standard")), 1f);
+        wall.Transform.LocalScale = new Vector3(8, 8, 0.1f);
+        Frame();
+        var unlit = _target.GetPixel(W / 2, H / 2);
+        var lamp = new SceneObject("Lamp", _scene).AddComponent<Light>();
+        lamp.Kind = LightType.Point;
+        lamp.Color = Red;
+        lamp.Intensity = 2f;
+        lamp.Range = 3f;
+        lamp.Transform.Position = new Vector3(0, 0, 1);
+        Frame();
+        var lit = _target.GetPixel(W / 2, H / 2);
+        Assert.True(lit.R > unlit.R + 0.2f && MathF.Abs(lit.G - unlit.G) < 0.02f, $"lit {lit}, without the lamp {unlit}");
+        lamp.IsEnabled = false;
+        Frame();
+        AssertColour(unlit, _target.GetPixel(W / 2, H / 2), "the wall once the lamp is off");
+    }
+
     // Without anything working on the screen-space mask the lit pass reads the shadow map itself; with a command
     // buffer at the mask's events the mask is built from a depth pre-pass and read instead. Both give one shadow.
     [Theory]

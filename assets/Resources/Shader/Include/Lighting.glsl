@@ -43,8 +43,13 @@ vec3 Shade(vec3 albedo, vec3 p, vec3 n, float smoothness, float receiveShadow)
     // A faint rim lifts silhouettes off the background.
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.12;
     vec3 direct = _LightColor.rgb * _LightDirection.w * (ndl * shadow);
+    // Without a point light in the scene (POINT_LIGHTS off) all four are black: no need to work them out per pixel.
+#if defined(POINT_LIGHTS)
     vec3 points = PointLight(_PointLight0, _PointColor0, p, n) + PointLight(_PointLight1, _PointColor1, p, n)
                 + PointLight(_PointLight2, _PointColor2, p, n) + PointLight(_PointLight3, _PointColor3, p, n);
+#else
+    vec3 points = vec3(0.0);
+#endif
     vec3 c = albedo * (hemi + direct + points) + _LightColor.rgb * specular * shadow + hemi * rim;
     // A soft shoulder instead of a hard clip: bright sunlit faces keep their colour.
     return 1.0 - exp(-c * 1.25);
