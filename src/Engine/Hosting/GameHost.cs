@@ -170,11 +170,13 @@ public sealed class GameHost
             Scene.RenderingEnabled = true;
             var timings = Window!.Graphics.PassTimings;
             timings.BeginFrame();
-            GameWindow.BeginFrame();
+            // The window's clear waits for the first draw into it: a camera that clears all of it makes it needless.
+            GameWindow.BeginFrame(clear: !Window.Graphics.ClearWindowLater());
             timings.Mark(FrameStep.FrameStart);
             try
             {
                 Scene.RunFrame(dt, sample);
+                Window.Graphics.ClearWindowIfPending();
                 Window.Graphics.EndWindowFrame();
                 beforePresent?.Invoke();
                 timings.Mark(FrameStep.Rest);

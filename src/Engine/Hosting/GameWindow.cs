@@ -171,10 +171,13 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(framesPerSecond);
     }
 
-    internal static void BeginFrame()
+    internal static void BeginFrame() => BeginFrame(clear: true);
+
+    /// <summary>Starts drawing a frame; without <paramref name="clear"/> the back buffer is left for the render context to clear.</summary>
+    internal static void BeginFrame(bool clear)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        if (clear) Raylib.ClearBackground(Color.Black);
     }
 
     /// <summary>Shows the frame (and waits for the frame-rate cap).</summary>

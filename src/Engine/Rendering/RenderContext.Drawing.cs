@@ -137,6 +137,7 @@ public sealed partial class RenderContext
         if (_active != target && _active.NeedsResolve) Resolve(_active);
         if (target.IsScreen)
         {
+            ClearWindowIfPending();
             Gl.BindFramebuffer(ScreenFramebuffer);
             var (x, y) = target.ScreenOrigin;
             Gl.Viewport(x, y, Math.Max(1, target.Width), Math.Max(1, target.Height));

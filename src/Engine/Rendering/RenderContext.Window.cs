@@ -114,6 +114,54 @@ public sealed partial class RenderContext
         return drawing;
     }
 
+    bool _windowClearPending;
+
+    /// <summary>
+    /// At a frame's start, instead of clearing the back buffer now: it is cleared (black, depth far) just before
+    /// anything draws into it, unless what comes first is a camera's clear of the whole of it. False (clear now)
+    /// while the drawing is scaled: the back buffer then only takes the drawing's copy.
+    /// </summary>
+    internal bool ClearWindowLater()
+    {
+        _windowClearPending = HasGl && _canvas is null;
+        return _windowClearPending;
+    }
+
+    /// <summary>A camera is about to clear colour and depth of the whole screen: the window's own clear is not needed.</summary>
+    internal void WindowClearCoveredBy(int x, int y, int width, int height)
+    {
+        if (!_windowClearPending || x > 0 || y > 0) return;
+        var (w, h) = DrawingSize;
+        if (x + width >= w && y + height >= h) _windowClearPending = false;
+    }
+
+    /// <summary>The window's clear, when it is still to be done: before the screen is drawn into, and before the frame is shown.</summary>
+    internal void ClearWindowIfPending()
+    {
+        if (!_windowClearPending) return;
+        _windowClearPending = false;
+        FlushImmediate();
+        var (w, h) = DrawingSize;
+        Gl.BindFramebuffer(0);
+        Gl.Viewport(0, 0, w, h);
+        Gl.Scissor(false);
+        Gl.ColorWrite(true);
+        Gl.DepthWrite(true);
+        GlNative.ClearColor(0f, 0f, 0f, 1f);
+        GlNative.Clear(GlNative.ColorBufferBit | GlNative.DepthBufferBit);
+        // Back to the target drawn to now, as it was bound.
+        if (_active.IsScreen)
+        {
+            var (x, y) = _active.ScreenOrigin;
+            Gl.Viewport(x, y, Math.Max(1, _active.Width), Math.Max(1, _active.Height));
+        }
+        else
+        {
+            Gl.BindFramebuffer(_active.Framebuffer);
+            Gl.Viewport(0, 0, _active.Width, _active.Height);
+        }
+    }
+
     /// <summary>Before the frame is shown: a scaled drawing is copied into the window's back buffer, filtered.</summary>
     internal void EndWindowFrame()
     {

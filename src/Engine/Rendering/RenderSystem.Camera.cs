@@ -223,6 +223,11 @@ public sealed partial class RenderSystem
     {
         var cam = f.Camera;
         f.Overlay = cam.ClearMode is CameraClearFlags.Depth or CameraClearFlags.Nothing;
+        if (f.OnScreen && !f.Overlay)
+        {
+            var (x, y) = f.Image.ScreenOrigin;
+            _graphics.WindowClearCoveredBy(x, y, f.Image.Width, f.Image.Height);
+        }
         _graphics.SetRenderTarget(f.Image);
         _graphics.Clear(true, true, f.Overlay ? Color.Clear : cam.BackgroundColor);
         Run(ref f, CameraEvent.BeforeSkybox);

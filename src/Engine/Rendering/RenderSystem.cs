@@ -181,6 +181,8 @@ public sealed partial class RenderSystem : SceneSystem
     /// <summary>Leaves GL as raylib's 2D drawing expects it: the back buffer, the window's projection, default state.</summary>
     void FinishFrame()
     {
+        // Nothing drew into the whole window (no camera, or one over part of it): it is cleared before the interface.
+        _graphics.ClearWindowIfPending();
         _graphics.FlushImmediate();
         var (width, height) = _graphics.DrawingSize;
         _graphics.Screen.SetScreenArea(0, 0, width, height);

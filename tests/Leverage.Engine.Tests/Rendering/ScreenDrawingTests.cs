@@ -152,4 +152,32 @@ public sealed class ScreenDrawingTests(GlFixture gl)
             off.Check(differing == 0, $"{differing} pixels differ from the frame before the effect", "screen-effect-off.png");
         }
     }
+
+    // The window's clear waits for the first draw into the window and is left out when a camera clears all of it
+    // first. What a camera does not cover must still be black, every frame: a frame drawn all red is followed by
+    // one whose camera covers only the left half, then by one with no camera at all.
+    [Fact]
+    public void What_no_camera_clears_is_black_even_after_a_frame_that_drew_there()
+    {
+        var (scene, cam) = Build(_gl);
+        using (scene)
+        {
+            cam.ClearMode = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(1f, 0f, 0f);
+            var host = new GameHost(scene, new HostOptions { Window = _gl.Window, Input = new NoInput(), FixedDelta = 1.0 / 60.0 });
+            var red = new Raylib_cs.Color(255, 0, 0, 255);
+            var black = new Raylib_cs.Color(0, 0, 0, 255);
+            var whole = FramePixels.Capture(host);
+            whole.Check(whole.CountNear(red, 2, 0, H - 20, W, H) == W * 20, "a whole-window camera's colour reaches every pixel", "clear-whole.png");
+
+            cam.ViewportRect = new Rect(0f, 0f, 0.5f, 1f);
+            var half = FramePixels.Capture(host);
+            half.Check(half.CountNear(red, 2, 0, H - 20, W / 2, H) == W / 2 * 20, "the camera's half is its colour", "clear-half.png");
+            half.Check(half.CountNear(black, 0, W / 2, H - 20, W, H) == W / 2 * 20, "the other half is cleared black", "clear-half.png");
+
+            cam.IsEnabled = false;
+            var none = FramePixels.Capture(host);
+            none.Check(none.CountNear(black, 0, 0, H - 20, W, H) == W * 20, "without a camera the window is black", "clear-none.png");
+        }
+    }
 }
