@@ -78,6 +78,12 @@ public sealed partial class RenderSystem
         {
             var r = _renderers[i];
             if (!r.CastsShadows || !r.DrawsInDepthPasses || r.Hidden) continue;
+            // A mesh beside the map, or beyond everything the view shows, would only be clipped: it is not drawn.
+            if (r is MeshRenderer)
+            {
+                var b = r.Bounds.Transformed(lightView);
+                if (b.Max.X < min.X || b.Min.X > min.X + w || b.Max.Y < min.Y || b.Min.Y > min.Y + h || b.Min.Z > max.Z) continue;
+            }
             if (n == _drawList.Length)
             {
                 Array.Resize(ref _drawList, n * 2);

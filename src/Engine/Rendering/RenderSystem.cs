@@ -260,6 +260,7 @@ public sealed partial class RenderSystem : SceneSystem
     {
         int n = 0;
         Vector3 eye = cam.Transform.Position, fwd = cam.Transform.Forward;
+        var frustum = new ViewFrustum(cam.WorldToView.Then(cam.Projection));
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -268,18 +269,53 @@ public sealed partial class RenderSystem : SceneSystem
             bool isTransparent = queue >= 2500;
             if (isTransparent != transparent) continue;
             if (cam.ReplacementShader is not null && !ReplacementApplies(cam, r)) continue;
+            var bounds = r.Bounds;
+            // A mesh wholly outside the view would only be clipped: it is not drawn (nor counted visible). Only
+            // meshes: their box is exact, where a text's is a guess until its first draw.
+            if (r is MeshRenderer && frustum.Excludes(bounds)) continue;
             if (n == _drawList.Length)
             {
                 Array.Resize(ref _drawList, n * 2);
                 Array.Resize(ref _drawKeys, n * 2);
             }
-            float dist = Vector3.Dot(r.Bounds.Center - eye, fwd);
+            float dist = Vector3.Dot(bounds.Center - eye, fwd);
             _drawList[n] = r;
             _drawKeys[n] = queue * 1e7 + r.SortingOrder * 1e5 + (transparent ? -dist : dist);
             n++;
         }
         Array.Sort(_drawKeys, _drawList, 0, n);
         return n;
+    }
+
+    /// <summary>The side and far planes of a camera's view, from its view-projection matrix (row vectors), inside positive.</summary>
+    readonly struct ViewFrustum
+    {
+        readonly Vector4 _left, _right, _bottom, _top, _far;
+
+        public ViewFrustum(in Matrix4x4 m)
+        {
+            // Clip x = p · (M11, M21, M31, M41) and so on: a point is inside while −w ≤ x, y ≤ w and z ≤ w. The
+            // near plane is left out: the depth range of a projection differs (−w or 0), and nothing is lost.
+            var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            _left = w + x;
+            _right = w - x;
+            _bottom = w + y;
+            _top = w - y;
+            _far = w - z;
+        }
+
+        /// <summary>True when the box lies wholly outside one of the planes.</summary>
+        public bool Excludes(in Bounds b) => Outside(_left, b) || Outside(_right, b) || Outside(_bottom, b) || Outside(_top, b) || Outside(_far, b);
+
+        static bool Outside(Vector4 plane, in Bounds b)
+        {
+            var n = new Vector3(plane.X, plane.Y, plane.Z);
+            float reach = MathF.Abs(n.X) * b.Extents.X + MathF.Abs(n.Y) * b.Extents.Y + MathF.Abs(n.Z) * b.Extents.Z;
+            return Vector3.Dot(n, b.Center) + plane.W + reach < 0f;
+        }
     }
 
     /// <summary>
