@@ -235,6 +235,9 @@ public static class ToolkitScene
     static readonly Vector2 SampleAt = new(0f, 10f);
     static readonly Vector2 SampleSize = new(44f, 44f);
 
+    // The strip of a type is named after what it shows; Spectrum's is the outline ring it spreads.
+    static string StripName(UiStandbyType type) => type == UiStandbyType.Spectrum ? "OutlineRing" : type.ToString();
+
     static void BuildUiIdle(SceneObject canvas, ShowcaseLayout layout, float top)
     {
         var runner = canvas.GetComponent<ShowcaseLayout>()!;
@@ -243,7 +246,7 @@ public static class ToolkitScene
         foreach (var type in Enum.GetValues<UiStandbyType>())
         {
             int i = (int)type;
-            var card = UiCell(canvas, layout, "UiStandby-" + type, type.ToString(), i, top, shown[i].From, shown[i].To);
+            var card = UiCell(canvas, layout, "UiStandby-" + StripName(type), type.ToString(), i, top, shown[i].From, shown[i].To);
             SceneObject sample;
             switch (type)
             {
