@@ -37,20 +37,7 @@ public sealed class SpriteBatchTests : IDisposable
         });
 
     /// <summary>Colour from the material's _Tint, coverage from the texture's alpha times the vertex alpha.</summary>
-    Material Tinted(EColor tint)
-    {
-        var shader = G.ShaderFromSource("Test/Tinted", "pass0.blend = alpha\npass0.cull = off\npass0.zwrite = off", (null, """
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            uniform sampler2D _MainTex;
-            uniform vec4 _Tint;
-            out vec4 finalColor;
-            void main() { finalColor = vec4(_Tint.rgb, texture(_MainTex, fragTexCoord).a * fragColor.a); }
-            """));
-        var m = new Material(shader);
-        m.SetColor("_Tint", tint);
-        return m;
-    }
+    Material Tinted(EColor tint) => TintedMaterial.Make(G, "Test/Tinted", "pass0.blend = alpha\npass0.cull = off\npass0.zwrite = off", tint);
 
     [Theory]
     [InlineData(ScreenOrigin.BottomLeft, 15, 10)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leverage.Engine.Rendering;
+using Leverage.Engine.Tests.Rendering;
 using Leverage.Engine.UI;
 using EColor = Leverage.Engine.Mathematics.Color;
 using Rect = Leverage.Engine.Mathematics.Rect;
@@ -17,20 +18,7 @@ public sealed class SpriteAndMaterialTests(GlFixture gl)
     static bool IsGreen(Raylib_cs.Color c) => c.G > 200 && c.R < 60 && c.B < 60;
 
     /// <summary>Colour from the material's _Tint, coverage from the texture's alpha times the vertex alpha.</summary>
-    Material Tinted(EColor tint)
-    {
-        var shader = _gl.Graphics.ShaderFromSource("Test/UiTinted", "pass0.blend = alpha\npass0.cull = off", (null, """
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            uniform sampler2D _MainTex;
-            uniform vec4 _Tint;
-            out vec4 finalColor;
-            void main() { finalColor = vec4(_Tint.rgb, texture(_MainTex, fragTexCoord).a * fragColor.a); }
-            """));
-        var m = new Material(shader);
-        m.SetColor("_Tint", tint);
-        return m;
-    }
+    Material Tinted(EColor tint) => TintedMaterial.Make(_gl.Graphics, "Test/UiTinted", "pass0.blend = alpha\npass0.cull = off", tint);
 
     // A picture of two pixels: red below, blue above (rows are given from the bottom up).
     [Theory]
