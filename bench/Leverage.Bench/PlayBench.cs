@@ -199,6 +199,7 @@ public static class PlayBench
         var gameTimes = new List<double>(RenderedFrames);
         var anchorTimes = new List<double>(AnchorFrames);
         var counts = new FrameCounts();
+        long triangles = 0;
         int counted = 0;
         var watch = new Stopwatch();
         GC.Collect();
@@ -232,6 +233,7 @@ public static class PlayBench
                 }
                 var c = scene.Graphics.Stats.Frame;
                 counts.DrawCalls += c.DrawCalls;
+                triangles += c.Triangles;
                 counts.ProgramBinds += c.ProgramBinds;
                 counts.VertexArrayBinds += c.VertexArrayBinds;
                 counts.StateChanges += c.StateChanges;
@@ -265,6 +267,7 @@ public static class PlayBench
         return new RenderedFigures(figures, anchorTimes.Average(), new Dictionary<string, double>
         {
             ["draw calls"] = counts.DrawCalls / n,
+            ["triangles"] = triangles / n,
             ["program binds"] = counts.ProgramBinds / n,
             ["vertex-array binds"] = counts.VertexArrayBinds / n,
             ["state changes"] = counts.StateChanges / n,

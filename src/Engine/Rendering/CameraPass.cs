@@ -1,4 +1,5 @@
 using System.Numerics;
+using Leverage.Engine.Mathematics;
 
 namespace Leverage.Engine.Rendering;
 
@@ -63,4 +64,59 @@ public sealed class CameraPass
 
     /// <summary>The material a renderer should draw with in this pass: the override when there is one, else its own.</summary>
     public Material? MaterialFor(Material? own) => OverrideMaterial ?? own;
+
+    // Detail levels. A pixel at view depth z spans _pixel · (_perDepth · z + _atZero) world units (a perspective
+    // projection grows with z, an orthographic one does not); a stand-in may deviate by _tolerance of those.
+    // _tolerance 0: every mesh draws in full.
+    float _tolerance, _pixel, _perDepth, _atZero, _near;
+
+    /// <summary>
+    /// Sets how this pass chooses detail levels: up to <paramref name="tolerancePixels"/> pixels of a
+    /// <paramref name="width"/>×<paramref name="height"/> image drawn through <paramref name="projection"/>, at
+    /// a depth no nearer than <paramref name="near"/>. A projection whose pixels differ in width and height goes by
+    /// the smaller side.
+    /// </summary>
+    internal void SetDetail(float tolerancePixels, in Matrix4x4 projection, int width, int height, float near)
+    {
+        float sx = 2f / (MathF.Abs(projection.M11) * Math.Max(width, 1)), sy = 2f / (MathF.Abs(projection.M22) * Math.Max(height, 1));
+        _pixel = MathF.Min(sx, sy);
+        // Row vectors: clip w = view z · M34 + M44 (1 · z for a perspective projection, 1 for an orthographic one).
+        _perDepth = projection.M34;
+        _atZero = projection.M44;
+        _near = near;
+        _tolerance = float.IsFinite(_pixel) && float.IsFinite(tolerancePixels) && tolerancePixels > 0f ? tolerancePixels : 0f;
+    }
+
+    /// <summary>Chooses detail levels as <paramref name="other"/> does (a command buffer's draws in a camera's frame).</summary>
+    internal void CopyDetail(CameraPass other)
+    {
+        _tolerance = other._tolerance;
+        _pixel = other._pixel;
+        _perDepth = other._perDepth;
+        _atZero = other._atZero;
+        _near = other._near;
+    }
+
+    /// <summary>Every mesh draws in full (a pass without a camera's image to measure pixels in).</summary>
+    internal void FullDetail() => _tolerance = 0f;
+
+    /// <summary>
+    /// The mesh or the stand-in of it that this pass draws for a renderer at <paramref name="model"/>: the coarsest
+    /// whose deviation, scaled by the largest of the model's axis scales, covers at most the tolerance in pixels
+    /// where the mesh's bounds come nearest to the eye (no nearer than the near plane). The mesh itself when it has
+    /// no stand-ins, when even it deviates more, and for a sub-mesh (stand-ins have none).
+    /// </summary>
+    public Mesh DetailOf(Mesh mesh, in Matrix4x4 model)
+    {
+        if (!mesh.HasDetailLevels || _tolerance <= 0f || SubMesh >= 0) return mesh;
+        // Row vectors: the first three rows are the local axes in the world.
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
+        if (!(scale > 0f) || !float.IsFinite(scale)) return mesh;
+        float nearest = mesh.Bounds.Transformed(model.Then(View)).Min.Z;
+        float depth = MathF.Max(nearest, _near);
+        float pixel = _pixel * (_perDepth * depth + _atZero);
+        if (!(pixel > 0f)) return mesh;
+        return mesh.DetailWithin(_tolerance * pixel / scale);
+    }
 }

@@ -32,9 +32,11 @@ internal sealed class CommandExecutor
             _context.CameraRight = context.CameraRight;
             _context.CameraUp = context.CameraUp;
             _context.CameraForward = context.CameraForward;
+            _context.CopyDetail(context);
         }
         else
         {
+            _context.FullDetail();
             _context.View = _graphics.View;
             _context.Projection = _graphics.Projection;
             _context.ViewProjection = _graphics.ViewProjection;

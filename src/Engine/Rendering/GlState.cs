@@ -230,5 +230,10 @@ internal sealed class GlState(RenderStats stats)
     /// <summary>Counts a uniform upload (they are sent by the pass that owns the program).</summary>
     public void CountUniform() => stats.Running.UniformSets++;
 
-    public void CountDraw() => stats.Running.DrawCalls++;
+    /// <summary>Counts a draw call and the triangles it drew (0 for lines and points).</summary>
+    public void CountDraw(int triangles)
+    {
+        stats.Running.DrawCalls++;
+        stats.Running.Triangles += triangles;
+    }
 }

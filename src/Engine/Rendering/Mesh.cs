@@ -56,6 +56,11 @@ public struct MeshVertex
 /// The triangles may be split into sub-meshes (<see cref="SubMeshCount"/>, <see cref="SetTriangles"/>), consecutive
 /// ranges of the index list that can be drawn on their own; <see cref="Triangles"/> and <see cref="SetData"/> make
 /// one sub-mesh of everything.
+/// <para>A mesh may carry coarser stand-ins (<see cref="DetailLevels"/>, <see cref="AddDetailLevel"/>), each with
+/// its <see cref="Deviation"/> from the true surface: a camera pass that draws the mesh through a
+/// <see cref="MeshRenderer"/> draws the coarsest one whose deviation on screen stays within the scene's
+/// <see cref="RenderSettings.DetailTolerance"/>. Everything else (bounds, read-backs, explicit draws) sees the mesh
+/// itself.</para>
 /// </remarks>
 public sealed unsafe class Mesh : IDisposable
 {
@@ -74,6 +79,7 @@ public sealed unsafe class Mesh : IDisposable
     int _vboCapacity, _eboCapacity;
     bool _dirty = true;
     bool _dynamic;
+    MeshDetail[] _levels = [];
 
     public string Name { get; set; } = "Mesh";
 
@@ -86,6 +92,45 @@ public sealed unsafe class Mesh : IDisposable
 
     /// <summary>Shared primitives (<see cref="RenderContext.GetPrimitive"/>) are never disposed by their users.</summary>
     public bool IsShared { get; internal set; }
+
+    /// <summary>
+    /// How far the mesh's flat facets fall inside the surface it stands for, in the mesh's own units (a
+    /// tessellated sphere's facets lie inside the round sphere): 0 for an exact mesh, or when nobody knows.
+    /// </summary>
+    public float Deviation { get; set; }
+
+    /// <summary>The coarser stand-ins, finest first, each coarser (a larger deviation) than the one before.</summary>
+    public IReadOnlyList<MeshDetail> DetailLevels => _levels;
+
+    /// <summary>
+    /// Adds a coarser stand-in for the mesh, which then owns it (disposing the mesh disposes it too).
+    /// <paramref name="deviation"/> is how far its facets fall inside the true surface, in the mesh's units; it must
+    /// be larger than the mesh's own <see cref="Deviation"/> and than every stand-in added before.
+    /// </summary>
+    public void AddDetailLevel(Mesh coarser, float deviation)
+    {
+        ArgumentNullException.ThrowIfNull(coarser);
+        if (ReferenceEquals(coarser, this)) throw new ArgumentException($"{this} cannot stand in for itself.", nameof(coarser));
+        if (coarser._levels.Length > 0) throw new ArgumentException($"{coarser} has stand-ins of its own; a stand-in is drawn as it is.", nameof(coarser));
+        float finer = _levels.Length > 0 ? _levels[^1].Deviation : Deviation;
+        if (!float.IsFinite(deviation) || deviation <= finer)
+            throw new ArgumentOutOfRangeException(nameof(deviation), deviation, $"A stand-in of {this} must deviate more than {finer} (the finer level before it), in the mesh's units.");
+        Array.Resize(ref _levels, _levels.Length + 1);
+        _levels[^1] = new MeshDetail(coarser, deviation);
+    }
+
+    /// <summary>
+    /// The coarsest of the mesh and its stand-ins that deviates by at most <paramref name="allowed"/> (the mesh's
+    /// units); the mesh itself when none does, even when it deviates more.
+    /// </summary>
+    public Mesh DetailWithin(float allowed)
+    {
+        for (int i = _levels.Length - 1; i >= 0; i--)
+            if (_levels[i].Deviation <= allowed) return _levels[i].Mesh;
+        return this;
+    }
+
+    internal bool HasDetailLevels => _levels.Length > 0;
 
     /// <summary>Marks the mesh as rewritten often (particles): its buffers are made for updates.</summary>
     public void MarkDynamic() => _dynamic = true;
@@ -395,7 +440,7 @@ public sealed unsafe class Mesh : IDisposable
         Upload(graphics);
         graphics.Gl.BindVertexArray(_vao);
         GlNative.DrawElements(GlNative.Triangles, count, GlNative.UnsignedInt, (void*)((nint)start * sizeof(uint)));
-        graphics.Gl.CountDraw();
+        graphics.Gl.CountDraw(count / 3);
     }
 
     public void Dispose()
@@ -405,6 +450,12 @@ public sealed unsafe class Mesh : IDisposable
     }
 
     internal void ReleaseGpu()
+    {
+        foreach (var level in _levels) level.Mesh.ReleaseGpu();
+        ReleaseOwnGpu();
+    }
+
+    void ReleaseOwnGpu()
     {
         if (_vao == 0) return;
         if (_owner is { HasGl: true })
@@ -424,3 +475,6 @@ public sealed unsafe class Mesh : IDisposable
 
     public override string ToString() => $"{Name} (Mesh)";
 }
+
+/// <summary>A coarser stand-in of a mesh and how far its facets fall inside the true surface, in the mesh's units.</summary>
+public readonly record struct MeshDetail(Mesh Mesh, float Deviation);

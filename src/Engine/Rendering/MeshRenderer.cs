@@ -47,7 +47,9 @@ public sealed class MeshRenderer : Renderer
         var graphics = context.Graphics;
         var mat = context.OverrideMaterial ?? SharedMaterial ?? graphics.DefaultMaterial;
         Matrix4x4 model = Transform.LocalToWorld;
-        graphics.DrawMesh(mesh, model, mat, context.ShaderPass, context, context.SubMesh);
+        // A coarser stand-in where the pass cannot tell it from the mesh; every pass of one camera's frame picks
+        // the same one, so depth drawn in one pass matches the next.
+        graphics.DrawMesh(context.DetailOf(mesh, model), model, mat, context.ShaderPass, context, context.SubMesh);
     }
 }
 

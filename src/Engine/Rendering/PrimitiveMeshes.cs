@@ -62,9 +62,35 @@ internal static class PrimitiveMeshes
         return b.Build("Cube");
     }
 
-    static Mesh Sphere() => RoundBody("Sphere", 0f, 32, 12);
+    // The coarser stand-ins of the round bodies, as (segments around, rings per half): as many segments as rings
+    // from pole to pole twice over, where the angles between rings and between segments are equal, which is the
+    // fewest triangles for a deviation. Each step about doubles the deviation of the one before.
+    static readonly (int Segments, int RingsPerHalf)[] RoundLevels = [(32, 8), (24, 6), (16, 4), (12, 3), (8, 2)];
 
-    static Mesh Capsule() => RoundBody("Capsule", 0.5f, 32, 10);
+    // The cylinder's stand-ins, by segments around (its caps are flat and exact).
+    static readonly int[] CylinderLevels = [24, 16, 12, 8];
+
+    static Mesh Sphere() => WithLevels(RoundBody("Sphere", 0f, 32, 12), l => RoundBody("Sphere", 0f, l.Segments, l.RingsPerHalf), RoundLevels);
+
+    static Mesh Capsule() => WithLevels(RoundBody("Capsule", 0.5f, 32, 10), l => RoundBody("Capsule", 0.5f, l.Segments, l.RingsPerHalf), RoundLevels);
+
+    static Mesh WithLevels<T>(Mesh full, Func<T, Mesh> coarser, T[] levels)
+    {
+        foreach (var level in levels)
+        {
+            var m = coarser(level);
+            m.Name = $"{full.Name} ({m.IndexCount / 3} triangles)";
+            full.AddDetailLevel(m, m.Deviation);
+        }
+        return full;
+    }
+
+    /// <summary>
+    /// How far inside a round surface of radius <paramref name="r"/> the flat facets of its tessellation fall at
+    /// most: a facet spanning twice <paramref name="halfRing"/> between rings and twice
+    /// <paramref name="halfSegment"/> around has its centre at r·cos(halfRing)·cos(halfSegment) from the centre.
+    /// </summary>
+    internal static float FacetDeviation(float r, float halfRing, float halfSegment) => r * (1f - MathF.Cos(halfRing) * MathF.Cos(halfSegment));
 
     /// <summary>
     /// A sphere of radius 0.5 whose upper and lower halves are pushed apart by ±<paramref name="halfGap"/>
@@ -118,22 +144,26 @@ internal static class PrimitiveMeshes
             var p2 = b.V[(int)b.I[t + 2]].Position;
             if (Vector3.Cross(p1 - p0, p2 - p0).LengthSquared() < 1e-12f) b.I.RemoveRange(t, 3);
         }
-        return b.Build(name);
+        var mesh = b.Build(name);
+        // The caps' bands are the widest facets; the straight part between them only bends around.
+        mesh.Deviation = FacetDeviation(r, MathF.PI / (4f * ringsPerHalf), MathF.PI / segments);
+        return mesh;
     }
 
-    static Mesh Cylinder()
+    static Mesh Cylinder() => WithLevels(Cylinder(32), Cylinder, CylinderLevels);
+
+    static Mesh Cylinder(int segments)
     {
         var b = new Builder();
-        const int Segments = 32;
         const float R = 0.5f, H = 1f;
-        for (int s = 0; s <= Segments; s++)
+        for (int s = 0; s <= segments; s++)
         {
-            float phi = 2f * MathF.PI * s / Segments;
+            float phi = 2f * MathF.PI * s / segments;
             var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
-            b.Add(new Vector3(n.X * R, -H, n.Z * R), n, new Vector2((float)s / Segments, 0));
-            b.Add(new Vector3(n.X * R, H, n.Z * R), n, new Vector2((float)s / Segments, 1));
+            b.Add(new Vector3(n.X * R, -H, n.Z * R), n, new Vector2((float)s / segments, 0));
+            b.Add(new Vector3(n.X * R, H, n.Z * R), n, new Vector2((float)s / segments, 1));
         }
-        for (int s = 0; s < Segments; s++)
+        for (int s = 0; s < segments; s++)
         {
             uint a = (uint)(s * 2);
             b.Quad(a, a + 2, a + 3, a + 1);
@@ -143,20 +173,22 @@ internal static class PrimitiveMeshes
             var n = new Vector3(0, MathF.Sign(y), 0);
             uint centre = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
             uint first = (uint)b.V.Count;
-            for (int s = 0; s <= Segments; s++)
+            for (int s = 0; s <= segments; s++)
             {
-                float phi = 2f * MathF.PI * s / Segments;
+                float phi = 2f * MathF.PI * s / segments;
                 float x = MathF.Cos(phi), z = MathF.Sin(phi);
                 b.Add(new Vector3(x * R, y, z * R), n, new Vector2(0.5f + x * 0.5f, 0.5f + z * 0.5f));
             }
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < segments; s++)
             {
                 b.I.Add(centre);
                 b.I.Add(first + (uint)s);
                 b.I.Add(first + (uint)s + 1);
             }
         }
-        return b.Build("Cylinder");
+        var mesh = b.Build("Cylinder");
+        mesh.Deviation = FacetDeviation(R, 0f, MathF.PI / segments);
+        return mesh;
     }
 
     static Mesh Plane()

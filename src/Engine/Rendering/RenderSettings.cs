@@ -47,6 +47,13 @@ public sealed class RenderSettings
     /// <summary>Side of the square shadow map in texels.</summary>
     public int ShadowResolution = 2048;
 
+    /// <summary>
+    /// How far, in pixels of the image drawn (texels of the shadow map), a mesh's coarser stand-in may fall inside
+    /// the true surface where the mesh comes nearest to the camera: each camera pass draws the coarsest stand-in
+    /// within it (<see cref="Mesh.DetailLevels"/>). 0 draws every mesh in full.
+    /// </summary>
+    public float DetailTolerance = 0.5f;
+
     /// <summary>Puts every value back to the defaults above.</summary>
     public void Reset()
     {
@@ -62,5 +69,6 @@ public sealed class RenderSettings
         AmbientIntensity = d.AmbientIntensity;
         ShadowDistance = d.ShadowDistance;
         ShadowResolution = d.ShadowResolution;
+        DetailTolerance = d.DetailTolerance;
     }
 }

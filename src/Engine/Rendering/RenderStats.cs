@@ -32,7 +32,7 @@ public sealed class RenderStats
 
     /// <summary>
     /// What the frame drawn last sent to GL, from the start of its render phase (read it after the frame): its
-    /// draw calls, and the binds and state changes around them.
+    /// draw calls and their triangles, and the binds and state changes around them.
     /// </summary>
     public FrameCounts Frame => Running;
 
@@ -47,6 +47,9 @@ public sealed class RenderStats
 public struct FrameCounts
 {
     public int DrawCalls;
+
+    /// <summary>Triangles those draw calls drew (of meshes, the stand-in a detail level chose).</summary>
+    public int Triangles;
 
     /// <summary>Programs bound (glUseProgram).</summary>
     public int ProgramBinds;
@@ -67,5 +70,5 @@ public struct FrameCounts
     public int UniformSets;
 
     public override readonly string ToString() =>
-        $"{DrawCalls} draws, {ProgramBinds} program binds, {VertexArrayBinds} vertex-array binds, {StateChanges} state changes, {TextureBinds} texture binds, {TargetSwitches} target switches, {UniformSets} uniform sets";
+        $"{DrawCalls} draws, {Triangles} triangles, {ProgramBinds} program binds, {VertexArrayBinds} vertex-array binds, {StateChanges} state changes, {TextureBinds} texture binds, {TargetSwitches} target switches, {UniformSets} uniform sets";
 }

@@ -158,6 +158,7 @@ public sealed partial class RenderSystem
         ctx.OverrideMaterial = null;
         ctx.ShaderPass = -1;
         ctx.SubMesh = -1;
+        ctx.SetDetail(Scene.RenderSettings.DetailTolerance, ctx.Projection, pw, ph, cam.NearPlane);
         _graphics.View = ctx.View;
         _graphics.Projection = ctx.Projection;
         _graphics.ViewProjection = ctx.ViewProjection;

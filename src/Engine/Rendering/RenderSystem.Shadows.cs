@@ -71,6 +71,8 @@ public sealed partial class RenderSystem
         pass.CameraRight = camera.CameraRight;
         pass.CameraUp = camera.CameraUp;
         pass.CameraForward = camera.CameraForward;
+        // The map's texels are its pixels: a caster's stand-in is chosen by their size in the world.
+        pass.SetDetail(Scene.RenderSettings.DetailTolerance, lightProj, size, size, 0f);
         _graphics.SetRenderTarget(map);
         _graphics.Clear(true, false, Color.White);
         int n = 0;

@@ -352,7 +352,7 @@ public sealed partial class SpriteBatch
                     _graphics.CurrentPass = pass;
                     _graphics.Gl.BindVertexArray(_vao);
                     GlNative.DrawArrays(_mode, start, end - start);
-                    _graphics.Gl.CountDraw();
+                    _graphics.Gl.CountDraw(_mode == GlNative.Triangles ? (end - start) / 3 : 0);
                 }
             }
         }
