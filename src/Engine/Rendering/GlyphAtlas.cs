@@ -192,6 +192,8 @@ sealed class AtlasTexture : Texture, IDisposable
         if (_id == 0) return;
         if (_owner is { HasGl: true })
         {
+            // Glyphs gathered with it but not drawn yet (an atlas grown mid-pass) would draw as white blocks.
+            _owner.FlushSpritesUsing(this);
             Rlgl.UnloadTexture(_id);
             _owner.Gl.ForgetTextures();
         }

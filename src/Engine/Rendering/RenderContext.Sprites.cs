@@ -29,6 +29,9 @@ public sealed partial class RenderContext
         }
     }
 
+    /// <summary>Before <paramref name="texture"/> is freed: the batch draws what it gathered with it first.</summary>
+    internal void FlushSpritesUsing(Texture texture) => _sprites?.FlushIfUsing(texture);
+
     void ReleaseSprites()
     {
         _sprites?.Release();

@@ -323,6 +323,21 @@ public sealed partial class SpriteBatch
         if (!_drawing) throw new InvalidOperationException("The sprite batch draws only between BeginScreen or BeginWorld and End.");
     }
 
+    /// <summary>
+    /// Draws what was gathered now when some of it samples <paramref name="texture"/>, which is about to be freed (a
+    /// font atlas rebuilt for a text further down the same pass): drawn later, those shapes would sample nothing.
+    /// </summary>
+    internal void FlushIfUsing(Texture texture)
+    {
+        if (_count == 0) return;
+        foreach (var (_, runTexture) in _runs)
+            if (ReferenceEquals(runTexture, texture))
+            {
+                Flush();
+                return;
+            }
+    }
+
     /// <summary>Hands what was gathered to GL in one upload: per run of one texture, one draw per pass of the material.</summary>
     void Flush()
     {
