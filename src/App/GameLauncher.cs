@@ -86,8 +86,10 @@ public static class GameLauncher
             WarningWriter = error,
         };
 
+        var windowSize = options.Size ?? comfort.WindowSize ?? RunOptions.DefaultSize;
         // With a window to wait for, the store opens and the scene's first-call work is done beside it.
-        using var warmup = options.Headless ? null : StartupWarmup.Start(() => OpenStore(options), copy => StartupWarmup.CopyOf(sceneOptions, copy));
+        using var warmup = options.Headless ? null
+            : StartupWarmup.Start(() => OpenStore(options), copy => StartupWarmup.CopyOf(sceneOptions, copy), windowSize);
         IKeyValueStore? store = null;
         string? storeWarning = null;
         if (warmup is null)
@@ -102,11 +104,10 @@ public static class GameLauncher
             // The window comes first: the scene's GPU resources load into its GL context.
             if (!options.Headless)
             {
-                var size = options.Size ?? comfort.WindowSize ?? RunOptions.DefaultSize;
                 window = new GameWindow(new WindowOptions
                 {
-                    Width = size.Width,
-                    Height = size.Height,
+                    Width = windowSize.Width,
+                    Height = windowSize.Height,
                     Diagnostics = diagnostics,
                     Position = comfort.WindowPosition,
                     // A remembered size may no longer fit (another monitor); one asked for on the command line is kept.
@@ -142,7 +143,12 @@ public static class GameLauncher
                 Window = window,
                 Input = input,
                 FixedDelta = options.FixedDelta,
-                FrameShown = phases is null ? null : frame => { if (frame == 0) phases.Mark("first frame"); },
+                FrameShown = phases is null && warmup is null ? null : frame =>
+                {
+                    if (frame != 0) return;
+                    phases?.Mark("first frame");
+                    warmup?.FirstFrameShown();
+                },
             });
             host.Run(options.Frames ?? long.MaxValue, options.Screenshot);
             phases?.Mark("play");

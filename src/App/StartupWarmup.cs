@@ -1,6 +1,7 @@
 using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Storage;
+using Leverage.Engine.UI;
 using Leverage.Game.Boot;
 
 namespace Leverage.App;
@@ -12,23 +13,30 @@ namespace Leverage.App;
 /// and runs one frame of it. The copy is thrown away; what it leaves behind is the runtime's first-call work
 /// (types loaded, precompiled code bound, what is not precompiled compiled, the scene's and stages' files read,
 /// the culture's data), so that the real scene, built on the main thread once the window is there, builds
-/// in a fraction of the time. Last it runs a save on a database in memory, for the start screen's first save.
+/// in a fraction of the time. Laid out at the size the window is asked for, the copy's texts also tell the fonts
+/// which glyph atlases the first frame will draw with, and those are rasterised on the thread pool, so that the
+/// real first frame only uploads them. Last it runs a save on a database in memory, for the start screen's first
+/// save.
 /// </summary>
 /// <remarks>
 /// The copy touches nothing outside itself: its store is in memory, its analytics stay in memory, its engine
-/// warnings go to a channel nobody reads and its log nowhere. A copy that fails is dropped without a word: the
-/// real build meets the same problem and reports it.
+/// warnings go to a channel nobody reads and its log nowhere. What it shares are the process-wide fonts, to which
+/// it only hands glyph images (an atlas takes one only when it holds every character the atlas needs). A copy
+/// that fails is dropped without a word: the real build meets the same problem and reports it, and an atlas
+/// whose image failed rasterises itself.
 /// </remarks>
 sealed class StartupWarmup : IDisposable
 {
     readonly Thread _thread;
     readonly TaskCompletionSource<(IKeyValueStore Store, string? Warning)> _store = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly ManualResetEventSlim _done = new();
-    bool _storeTaken;
+    // The faces asked to prepare glyph images for the real first frame; also the lock over the two fields.
+    readonly HashSet<Font> _prepared = new();
+    bool _storeTaken, _firstFrameShown;
 
-    StartupWarmup(Func<(IKeyValueStore Store, string? Warning)> openStore, Func<IKeyValueStore, GameSceneOptions> sceneOptions)
+    StartupWarmup(Func<(IKeyValueStore Store, string? Warning)> openStore, Func<IKeyValueStore, GameSceneOptions> sceneOptions, (int Width, int Height)? screen)
     {
-        _thread = new Thread(() => Run(openStore, sceneOptions))
+        _thread = new Thread(() => Run(openStore, sceneOptions, screen))
         {
             Name = "start-up warm-up",
             // A warm-up still running when the game ends must not keep the process alive.
@@ -39,12 +47,15 @@ sealed class StartupWarmup : IDisposable
     /// <summary>
     /// Starts opening the store with <paramref name="openStore"/> and then warming up a copy of the scene that
     /// <paramref name="sceneOptions"/> describes (given the copy's store), on a worker; null on a machine with one
-    /// core, where nothing would run beside the window.
+    /// core, where nothing would run beside the window. With <paramref name="screen"/>, the size the window is asked
+    /// for, the copy is laid out at that size and the glyph atlases its texts draw with are rasterised ahead
+    /// (<see cref="UiSystem.PrepareTextAtlases"/>), for the real first frame to upload.
     /// </summary>
-    public static StartupWarmup? Start(Func<(IKeyValueStore Store, string? Warning)> openStore, Func<IKeyValueStore, GameSceneOptions> sceneOptions)
+    public static StartupWarmup? Start(Func<(IKeyValueStore Store, string? Warning)> openStore, Func<IKeyValueStore, GameSceneOptions> sceneOptions,
+        (int Width, int Height)? screen = null)
     {
         if (Environment.ProcessorCount < 2) return null;
-        var warmup = new StartupWarmup(openStore, sceneOptions);
+        var warmup = new StartupWarmup(openStore, sceneOptions, screen);
         warmup._thread.Start();
         return warmup;
     }
@@ -57,10 +68,24 @@ sealed class StartupWarmup : IDisposable
         return opened;
     }
 
+    /// <summary>
+    /// The real game has drawn its first frame: the glyph images prepared for it that no atlas took (a window that
+    /// opened at another size than asked) are freed, and none are prepared from now on.
+    /// </summary>
+    public void FirstFrameShown()
+    {
+        lock (_prepared)
+        {
+            _firstFrameShown = true;
+            foreach (var face in _prepared) face.DropPrepared();
+            _prepared.Clear();
+        }
+    }
+
     /// <summary>Waits until the copy of the scene has run its frame (or failed), at most <paramref name="timeout"/>.</summary>
     public bool WaitForScene(TimeSpan timeout) => _done.Wait(timeout);
 
-    void Run(Func<(IKeyValueStore Store, string? Warning)> openStore, Func<IKeyValueStore, GameSceneOptions> sceneOptions)
+    void Run(Func<(IKeyValueStore Store, string? Warning)> openStore, Func<IKeyValueStore, GameSceneOptions> sceneOptions, (int Width, int Height)? screen)
     {
         try
         {
@@ -79,7 +104,7 @@ sealed class StartupWarmup : IDisposable
                 _store.SetException(e);
                 return;
             }
-            WarmUp(sceneOptions(copy));
+            WarmUp(sceneOptions(copy), screen);
             // The start screen saves the progress it has read: its first save need not be the provider's first.
             if (opened is { Store: SqliteStore }) WarmUpSaving();
         }
@@ -89,12 +114,19 @@ sealed class StartupWarmup : IDisposable
         }
     }
 
-    static void WarmUp(GameSceneOptions options)
+    void WarmUp(GameSceneOptions options, (int Width, int Height)? screen)
     {
         try
         {
             using var scene = GameScene.Build(options);
+            if (screen is { } size) scene.Screen.Resize(size.Width, size.Height);
             new GameHost(scene).RunFrame();
+            if (screen is null || scene.FindSystem<UiSystem>() is not { } ui) return;
+            lock (_prepared)
+            {
+                // Once the real first frame is drawn, its atlases are made: nothing is worth preparing any more.
+                if (!_firstFrameShown) _prepared.UnionWith(ui.PrepareTextAtlases());
+            }
         }
         catch (Exception)
         {

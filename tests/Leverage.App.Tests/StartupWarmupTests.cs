@@ -1,4 +1,5 @@
 using Leverage.Engine.Storage;
+using Leverage.Engine.UI;
 using Leverage.Game.Boot;
 using Leverage.Game.Flow;
 
@@ -71,6 +72,21 @@ public sealed class StartupWarmupTests : IDisposable
         Assert.False(Directory.Exists(analytics) && Directory.EnumerateFileSystemEntries(analytics).Any());
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(Data, SqliteStore.FileName)));
         Assert.Equal(level, real.GetInt(MasterData.LevelKey));
+    }
+
+    [Fact]
+    public void Laid_out_at_the_window_s_size_the_copy_has_its_texts_atlases_rasterised_until_the_first_frame_is_shown()
+    {
+        var face = FontLibrary.Default;
+        face.DropPrepared();
+        using var warmup = StartupWarmup.Start(() => (new MemoryStore(), null), store => StartupWarmup.CopyOf(new GameSceneOptions(), store), (540, 960))!;
+        warmup.TakeStore();
+        Assert.True(warmup.WaitForScene(Long));
+        // The start screen's title, level and hints: several sizes of the one face.
+        Assert.True(face.PreparedCount >= 2, $"{face.PreparedCount} atlas sizes prepared");
+
+        warmup.FirstFrameShown();
+        Assert.Equal(0, face.PreparedCount);
     }
 
     [Fact]

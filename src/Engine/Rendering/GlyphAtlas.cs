@@ -98,41 +98,26 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         ArgumentNullException.ThrowIfNull(graphics);
         graphics.RequireGl("Rasterising a font");
-        int count = codepoints.Length;
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = face)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(bytes, face.Length, size, cps, count, FontType.Default);
-        if (glyphs == null) throw new InvalidOperationException($"raylib could not read {faceName} at size {size}.");
+        using var raster = GlyphRaster.Make(face, faceName, size, codepoints, padding);
+        return Upload(graphics, raster);
+    }
 
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, padding, 1);
-        try
-        {
-            var result = new AtlasGlyph[count];
-            for (int i = 0; i < count; i++)
-            {
-                bool hasPixels = glyphs[i].Image.Width > 0 && glyphs[i].Image.Height > 0;
-                if (hasPixels && (recs[i].Width <= 0 || recs[i].Height <= 0))
-                    throw new InvalidOperationException(
-                        $"The atlas of {faceName} at size {size} dropped U+{codepoints[i]:X4}: the packer ran out of room.");
-                var r = recs[i];
-                result[i] = new AtlasGlyph(codepoints[i], new Rect(r.X, r.Y, r.Width, r.Height), glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX);
-            }
-            var loaded = Raylib.LoadTextureFromImage(image);
-            graphics.Gl.ForgetTextures();
-            if (loaded.Id == 0) throw new InvalidOperationException("The font atlas texture could not be made: is a GL context open?");
-            var texture = new AtlasTexture(graphics, loaded.Id, loaded.Width, loaded.Height, $"{faceName}@{size}");
-            texture.WrapMode = TextureWrapMode.Repeat;
-            texture.FilterMode = FilterMode.Bilinear;
-            return new GlyphAtlas(result, texture, size, padding);
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, count);
-            Raylib.MemFree(recs);
-            Raylib.UnloadImage(image);
-        }
+    /// <summary>
+    /// Makes the atlas texture of glyphs rasterised without GL (<see cref="GlyphRaster.Make"/>); the raster stays the
+    /// caller's to dispose. Needs a GL context.
+    /// </summary>
+    public static GlyphAtlas Upload(RenderContext graphics, GlyphRaster raster)
+    {
+        ArgumentNullException.ThrowIfNull(graphics);
+        ArgumentNullException.ThrowIfNull(raster);
+        graphics.RequireGl("Uploading a font atlas");
+        var loaded = Raylib.LoadTextureFromImage(raster.Image);
+        graphics.Gl.ForgetTextures();
+        if (loaded.Id == 0) throw new InvalidOperationException("The font atlas texture could not be made: is a GL context open?");
+        var texture = new AtlasTexture(graphics, loaded.Id, loaded.Width, loaded.Height, $"{raster.FaceName}@{raster.Size}");
+        texture.WrapMode = TextureWrapMode.Repeat;
+        texture.FilterMode = FilterMode.Bilinear;
+        return new GlyphAtlas(raster.Glyphs, texture, raster.Size, raster.Padding);
     }
 
     /// <summary>
@@ -164,6 +149,113 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public void Dispose() => _texture.Dispose();
 
     public override string ToString() => $"{_texture.Name} (GlyphAtlas)";
+}
+
+/// <summary>
+/// Glyphs of one face at one size rasterised and packed into an image, without GL: the CPU half of a
+/// <see cref="GlyphAtlas"/>, which <see cref="GlyphAtlas.Upload"/> turns into one. Any thread may make one. It holds
+/// the image in native memory until disposed (a finalizer frees one that was dropped).
+/// </summary>
+/// <remarks>
+/// Built with raylib's glyph rasteriser and skyline packing (its default packing can silently drop the last glyph):
+/// a glyph that has pixels but no room in the image fails the build loudly instead of drawing blank.
+/// </remarks>
+public sealed unsafe class GlyphRaster : IDisposable
+{
+    Image _image;
+
+    GlyphRaster(string faceName, int size, int padding, int[] codepoints, AtlasGlyph[] glyphs, Image image)
+    {
+        FaceName = faceName;
+        Size = size;
+        Padding = padding;
+        Codepoints = codepoints;
+        Glyphs = glyphs;
+        _image = image;
+    }
+
+    ~GlyphRaster() => Free();
+
+    public string FaceName { get; }
+
+    /// <summary>The line height in pixels the glyphs were rasterised at.</summary>
+    public int Size { get; }
+
+    public int Padding { get; }
+
+    /// <summary>The characters rasterised, in the order given.</summary>
+    public IReadOnlyList<int> Codepoints { get; }
+
+    internal AtlasGlyph[] Glyphs { get; }
+
+    public int Width => _image.Width;
+
+    public int Height => _image.Height;
+
+    /// <summary>The packed image (grey and alpha per pixel, top row first); its data is gone once disposed.</summary>
+    internal Image Image
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_image.Data == null, this);
+            return _image;
+        }
+    }
+
+    /// <summary>
+    /// Rasterises <paramref name="codepoints"/> of the face in <paramref name="face"/> (a .ttf or .otf file's bytes)
+    /// at <paramref name="size"/> pixels of line height and packs them with <paramref name="padding"/> empty pixels
+    /// around each.
+    /// </summary>
+    public static GlyphRaster Make(ReadOnlySpan<byte> face, string faceName, int size, ReadOnlySpan<int> codepoints, int padding)
+    {
+        int count = codepoints.Length;
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = face)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(bytes, face.Length, size, cps, count, FontType.Default);
+        if (glyphs == null) throw new InvalidOperationException($"raylib could not read {faceName} at size {size}.");
+
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, padding, 1);
+        bool kept = false;
+        try
+        {
+            var result = new AtlasGlyph[count];
+            for (int i = 0; i < count; i++)
+            {
+                bool hasPixels = glyphs[i].Image.Width > 0 && glyphs[i].Image.Height > 0;
+                if (hasPixels && (recs[i].Width <= 0 || recs[i].Height <= 0))
+                    throw new InvalidOperationException(
+                        $"The atlas of {faceName} at size {size} dropped U+{codepoints[i]:X4}: the packer ran out of room.");
+                var r = recs[i];
+                result[i] = new AtlasGlyph(codepoints[i], new Rect(r.X, r.Y, r.Width, r.Height), glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX);
+            }
+            if (image.Data == null) throw new InvalidOperationException($"raylib could not pack the atlas of {faceName} at size {size}.");
+            var raster = new GlyphRaster(faceName, size, padding, codepoints.ToArray(), result, image);
+            kept = true;
+            return raster;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            if (!kept) Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    void Free()
+    {
+        var image = _image;
+        _image = default;
+        if (image.Data != null) Raylib.UnloadImage(image);
+    }
 }
 
 /// <summary>A texture made by raylib's image loaders (font atlases), freed by its owner context; the window's own font has none.</summary>

@@ -19,6 +19,8 @@ public sealed class Font : IDisposable, ISizedResources
     readonly byte[] _data;
     readonly int[] _covered;
     readonly Dictionary<int, FontAtlas> _atlases = new();
+    // Glyph images made ahead on another thread, by atlas size, for the atlas of that size to take (see Prepare).
+    readonly Dictionary<int, Task<GlyphRaster>> _prepared = new();
     bool _disposed;
 
     Font(string name, string path, byte[] data, int[] covered, int unitsPerEm, int ascender, int descender, int lineGap, (int Ascender, int Descender, int LineGap)? typo)
@@ -148,6 +150,69 @@ public sealed class Font : IDisposable, ISizedResources
     }
 
     /// <summary>
+    /// Starts rasterising, on the thread pool, the atlas of raylib size <paramref name="lineHeightPixels"/> with the
+    /// characters an atlas starts with and <paramref name="codepoints"/> (those the face has), so that the atlas,
+    /// when it is first built, only uploads the image: for start-up, where the texts of the first frame are known
+    /// before the window is. Needs no GL and may be called from any thread; a size already prepared keeps its
+    /// first preparation. The atlas takes the image only when it holds every character the atlas needs then, and
+    /// rasterises itself otherwise (also when the preparation failed: it meets the same error and reports it).
+    /// </summary>
+    public void Prepare(int lineHeightPixels, IEnumerable<int> codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(codepoints);
+        var set = new SortedSet<int>(FontAtlas.StartingSet(this));
+        foreach (int c in codepoints)
+            if (c >= 0x20 && Covers(c)) set.Add(c);
+        int[] sorted = [.. set];
+        lock (_prepared)
+        {
+            if (_disposed || _prepared.ContainsKey(lineHeightPixels)) return;
+            _prepared[lineHeightPixels] = Task.Run(() => GlyphRaster.Make(_data, Name, lineHeightPixels, sorted, FontAtlas.PaddingPixelsOf));
+        }
+    }
+
+    /// <summary>
+    /// The image prepared for an atlas of raylib size <paramref name="lineHeightPixels"/> when it holds every one
+    /// of <paramref name="needed"/> (waiting for it if it is still being made), else null; the preparation is used
+    /// up either way.
+    /// </summary>
+    internal GlyphRaster? TakePrepared(int lineHeightPixels, IReadOnlyList<int> needed)
+    {
+        Task<GlyphRaster>? task;
+        lock (_prepared)
+        {
+            if (!_prepared.Remove(lineHeightPixels, out task)) return null;
+        }
+        GlyphRaster raster;
+        try
+        {
+            raster = task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // The atlas rasterises itself and meets the problem on its own thread, where it is reported.
+            return null;
+        }
+        var held = new HashSet<int>(raster.Codepoints);
+        foreach (int c in needed)
+            if (!held.Contains(c))
+            {
+                raster.Dispose();
+                return null;
+            }
+        return raster;
+    }
+
+    /// <summary>How many atlas sizes have a prepared image waiting.</summary>
+    public int PreparedCount
+    {
+        get
+        {
+            lock (_prepared) return _prepared.Count;
+        }
+    }
+
+    /// <summary>
     /// The glyph atlas that draws <paramref name="text"/> in this face as a text run (<see cref="SpriteBatch.Text"/>)
     /// at about <paramref name="emPixels"/> pixels to the em. Characters it lacks are added first, which rebuilds it
     /// once; a text seen before costs look-ups only. Draw the run at the atlas's own <see cref="GlyphAtlas.Size"/>
@@ -209,13 +274,25 @@ public sealed class Font : IDisposable, ISizedResources
     {
         foreach (var atlas in _atlases.Values) atlas.Dispose();
         _atlases.Clear();
+        DropPrepared();
+    }
+
+    /// <summary>Frees the images prepared ahead that no atlas has taken (<see cref="Prepare"/>); those still being made go when done.</summary>
+    public void DropPrepared()
+    {
+        lock (_prepared)
+        {
+            foreach (var task in _prepared.Values)
+                task.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            _prepared.Clear();
+        }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         ReleaseAtlases();
-        _disposed = true;
+        lock (_prepared) _disposed = true;
     }
 
     public override string ToString() => $"{Name} (Font)";

@@ -39,6 +39,15 @@ internal sealed class FontAtlas : IDisposable
     /// <summary>Empty pixels around each glyph in the texture, so that filtering never bleeds between glyphs.</summary>
     public int PaddingPixels => Padding;
 
+    internal const int PaddingPixelsOf = Padding;
+
+    /// <summary>The characters of <paramref name="face"/> every atlas starts with.</summary>
+    internal static IEnumerable<int> StartingSet(Font face)
+    {
+        foreach (int c in Basic)
+            if (face.Covers(c)) yield return c;
+    }
+
     /// <summary>raylib's size: the line height in atlas pixels.</summary>
     public int Size { get; }
 
@@ -89,7 +98,16 @@ internal sealed class FontAtlas : IDisposable
 
     void Build(RenderContext graphics)
     {
-        var atlas = GlyphAtlas.Rasterise(graphics, _face.Data, _face.Name, Size, _codepoints.ToArray(), Padding);
+        GlyphAtlas atlas;
+        // The image may have been made ahead (Font.Prepare), with these characters and maybe more.
+        if (_face.TakePrepared(Size, _codepoints) is { } prepared)
+        {
+            using var taken = prepared;
+            atlas = GlyphAtlas.Upload(graphics, prepared);
+            _codepoints.Clear();
+            _codepoints.AddRange(prepared.Codepoints);
+        }
+        else atlas = GlyphAtlas.Rasterise(graphics, _face.Data, _face.Name, Size, _codepoints.ToArray(), Padding);
         graphics.TrackSizedResources(_face);
         _atlas?.Dispose();
         _atlas = atlas;

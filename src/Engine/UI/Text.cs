@@ -296,7 +296,7 @@ internal sealed class TextLayout
         bool rich, bool bold, HorizontalWrapMode wrap, VerticalWrapMode vertical)
     {
         int size = Math.Max(fontSize, 1);
-        var atlas = font.GetAtlas(Font.AtlasSizeFor(size * font.RasterSizePerEm * MathF.Max(pixelsPerUnit, 0.01f)));
+        var atlas = font.GetAtlas(AtlasSize(font, size, pixelsPerUnit));
         if (!string.Equals(_text, value, StringComparison.Ordinal) || _font != font || _atlas != atlas || _fontSize != size
             || _rectSize != rect.Size || _alignment != alignment || _lineSpacing != lineSpacing || _rich != rich || _bold != bold
             || _wrap != wrap || _vertical != vertical)
@@ -325,6 +325,18 @@ internal sealed class TextLayout
             Place(rect);
         }
     }
+
+    /// <summary>The raylib size of the atlas a text of <paramref name="fontSize"/> draws with at <paramref name="pixelsPerUnit"/>.</summary>
+    internal static int AtlasSize(Font font, int fontSize, float pixelsPerUnit) =>
+        Font.AtlasSizeFor(Math.Max(fontSize, 1) * font.RasterSizePerEm * MathF.Max(pixelsPerUnit, 0.01f));
+
+    /// <summary>The characters of <paramref name="text"/> its layout asks the atlas for (rich-text tags left out when <paramref name="rich"/>).</summary>
+    internal static void CollectCodepoints(string text, bool rich, HashSet<int> into) =>
+        RichText.Visit(text, rich, (ref RichText.Run run) =>
+        {
+            foreach (var rune in run.Characters.EnumerateRunes())
+                if (rune.Value >= 0x20) into.Add(rune.Value);
+        });
 
     void Collect()
     {

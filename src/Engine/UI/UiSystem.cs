@@ -141,6 +141,38 @@ public sealed class UiSystem : SceneSystem
             if (components[i] is Shine { IsActiveAndEnabled: true } shine) shine.DrawOver(graphic, _painter);
     }
 
+    /// <summary>
+    /// Starts rasterising, off this thread, the glyph atlases the canvases' texts would draw with now (their faces,
+    /// sizes at the current layout and characters; <see cref="Font.Prepare"/>), without drawing and without GL. For
+    /// start-up: a copy of the scene laid out at the window's size tells the fonts what the real first frame will
+    /// ask for, and the real atlases then only upload the images.
+    /// </summary>
+    /// <returns>The faces asked to prepare atlases (for <see cref="Font.DropPrepared"/> once they are no longer wanted).</returns>
+    public IReadOnlyCollection<Font> PrepareTextAtlases()
+    {
+        UpdateLayout();
+        var graphics = new List<Graphic>();
+        CollectGraphics(graphics);
+        var wanted = new Dictionary<(Font Face, int Size), HashSet<int>>();
+        foreach (var graphic in graphics)
+        {
+            if (graphic is not Text text || string.IsNullOrEmpty(text.Value)) continue;
+            // The scale the painter draws the text at (UiSystem.Draw: the element's own transform).
+            var m = text.Transform.LocalToWorld;
+            float pixelsPerUnit = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            var key = (text.ResolvedFont, TextLayout.AtlasSize(text.ResolvedFont, text.FontSize, pixelsPerUnit));
+            if (!wanted.TryGetValue(key, out var codepoints)) wanted[key] = codepoints = new HashSet<int>();
+            TextLayout.CollectCodepoints(text.Value, text.SupportRichText, codepoints);
+        }
+        var faces = new HashSet<Font>();
+        foreach (var ((face, size), codepoints) in wanted)
+        {
+            face.Prepare(size, codepoints);
+            faces.Add(face);
+        }
+        return faces;
+    }
+
     /// <summary>Draws every canvas now into the current render target (the frame's render step; tests call it too).</summary>
     internal void DrawAll()
     {
