@@ -108,9 +108,13 @@ public sealed class ComfortSettings
             text.Append(CultureInfo.InvariantCulture, $"{ReducedMotionKey} = {(ReducedMotion ? "on" : "off")}\n");
             if (WindowSize is { } size) text.Append(CultureInfo.InvariantCulture, $"{WindowSizeKey} = {size.Width}x{size.Height}\n");
             if (WindowPosition is { } position) text.Append(CultureInfo.InvariantCulture, $"{WindowPositionKey} = {position.X},{position.Y}\n");
+            byte[] bytes = Encoding.UTF8.GetBytes(text.ToString());
+            // A window closed where it opened writes nothing: the file already says all this, and a durable write
+            // costs the close a few milliseconds for no change.
+            if (HoldsAlready(path, bytes)) return null;
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Encoding.UTF8.GetBytes(text.ToString()));
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
@@ -127,6 +131,20 @@ public sealed class ComfortSettings
                 // The half-written copy is never read; the settings themselves are as they were.
             }
             return $"{path}: the comfort settings cannot be saved ({e.Message})";
+        }
+    }
+
+    // The settings file's bytes are these (a file that cannot be read, or is larger than a settings file, is not).
+    static bool HoldsAlready(string path, byte[] bytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

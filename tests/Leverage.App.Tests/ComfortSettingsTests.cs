@@ -36,6 +36,28 @@ public sealed class ComfortSettingsTests : IDisposable
         Assert.False(File.Exists(FilePath + ".new"));
     }
 
+    [Fact]
+    public void Saving_what_the_file_already_says_leaves_it_untouched_and_a_change_or_a_hand_edit_is_written()
+    {
+        var settings = new ComfortSettings { WindowSize = (540, 960), WindowPosition = (10, 20) };
+        Assert.Null(settings.Save(_dir));
+        var old = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(FilePath, old);
+
+        Assert.Null(settings.Save(_dir));
+        Assert.Equal(old, File.GetLastWriteTimeUtc(FilePath));
+
+        settings.WindowPosition = (11, 20);
+        Assert.Null(settings.Save(_dir));
+        Assert.Contains("window-position = 11,20", File.ReadAllText(FilePath), StringComparison.Ordinal);
+
+        // The same values under a comment of the player's: the file is written in the game's own form again.
+        File.AppendAllText(FilePath, "# mine\n");
+        Assert.Null(settings.Save(_dir));
+        Assert.DoesNotContain("# mine", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        Assert.False(File.Exists(FilePath + ".new"));
+    }
+
     public static TheoryData<string, string> DamagedLines => new()
     {
         { "reduced-motion = sometimes", "reduced-motion takes on or off, not 'sometimes'" },
