@@ -154,6 +154,8 @@ public static class GameLauncher
             phases?.Mark("play");
             // A player's window is remembered as it was left; a scripted run's is not a player's choice.
             if (window is not null && input is null) RememberWindow(window, comfort, comfortDir, scene);
+            // The window closes next and its GL context with it: the scene's GPU objects need no frees one by one.
+            using (window?.Graphics.LetGoWithWindow()) scene.Dispose();
             return 0;
         }
         catch (ResourceException e)

@@ -203,7 +203,8 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
-        Graphics.Dispose();
+        // The context goes with the window: what it holds is freed by the driver all at once.
+        using (Graphics.LetGoWithWindow()) Graphics.Dispose();
         Raylib.CloseWindow();
         _open = null;
     }

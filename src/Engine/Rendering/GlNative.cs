@@ -118,6 +118,7 @@ static unsafe partial class GlNative
     static delegate* unmanaged<int, uint*, void> _genRenderbuffers;
     static delegate* unmanaged<int, uint*, void> _deleteRenderbuffers;
     static delegate* unmanaged<int, uint, void> _bindRenderbuffer;
+    static delegate* unmanaged<uint, byte> _isTexture;
     static delegate* unmanaged<int, int, int, int, int, void> _renderbufferStorageMultisample;
     static delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
     static delegate* unmanaged<int, uint, void> _bindFramebuffer;
@@ -139,6 +140,7 @@ static unsafe partial class GlNative
         _getProgramiv = (delegate* unmanaged<uint, int, int*, void>)Proc("glGetProgramiv");
         _getProgramInfoLog = (delegate* unmanaged<uint, int, int*, byte*, void>)Proc("glGetProgramInfoLog");
         _deleteProgram = (delegate* unmanaged<uint, void>)Proc("glDeleteProgram");
+        _isTexture = (delegate* unmanaged<uint, byte>)Proc("glIsTexture");
         _getActiveUniform = (delegate* unmanaged<uint, uint, int, int*, int*, int*, byte*, void>)Proc("glGetActiveUniform");
         _getUniformLocation = (delegate* unmanaged<uint, byte*, int>)Proc("glGetUniformLocation");
         _useProgram = (delegate* unmanaged<uint, void>)Proc("glUseProgram");
@@ -243,6 +245,13 @@ static unsafe partial class GlNative
     {
         byte[] b = Encoding.ASCII.GetBytes(name + "\0");
         fixed (byte* p = b) _bindAttribLocation(program, location, p);
+    }
+
+    /// <summary>True while <paramref name="name"/> stands for a texture in the driver (tests: was it freed?).</summary>
+    public static bool IsTexture(uint name)
+    {
+        Load();
+        return _isTexture(name) != 0;
     }
 
     public static void DeleteProgram(uint program)

@@ -64,8 +64,38 @@ public sealed partial class RenderContext : IDisposable
         return new RenderContext(hasWindow: true, diagnostics);
     }
 
-    /// <summary>True when this context can draw: it belongs to the window and the window is still open.</summary>
-    public bool HasGl => _hasWindow && !_disposed && Raylib.IsWindowReady();
+    /// <summary>
+    /// True when this context can draw: it belongs to the window, the window is still open, and its objects are not
+    /// being let go with the window (<see cref="LetGoWithWindow"/>).
+    /// </summary>
+    public bool HasGl => _hasWindow && !_disposed && _lettingGo == 0 && Raylib.IsWindowReady();
+
+    int _lettingGo;
+
+    /// <summary>
+    /// For the moment before the window closes, which destroys its GL context and every object in it at once: while
+    /// the returned scope lasts, the objects of this context that are freed (the scene's, the context's own) are let
+    /// go without a GL call each, which would cost the close milliseconds for nothing, and still count as released
+    /// in <see cref="Stats"/>. Nothing draws meanwhile (<see cref="HasGl"/> is false), and nothing that was let go
+    /// may be used again: the window is to close right after.
+    /// </summary>
+    public IDisposable LetGoWithWindow()
+    {
+        _lettingGo++;
+        return new LettingGo(this);
+    }
+
+    sealed class LettingGo(RenderContext context) : IDisposable
+    {
+        bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            context._lettingGo--;
+        }
+    }
 
     /// <summary>
     /// Where its failures go (a missing shader, one that does not compile, a pass or property a material asks of a
