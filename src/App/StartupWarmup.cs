@@ -16,7 +16,8 @@ namespace Leverage.App;
 /// in a fraction of the time. Laid out at the size the window is asked for, the copy's texts also tell the fonts
 /// which glyph atlases the first frame will draw with, and those are rasterised on the thread pool, so that the
 /// real first frame only uploads them. Last it runs a save on a database in memory, for the start screen's first
-/// save.
+/// save. A second worker meanwhile compiles the engine's drawing code (<see cref="DrawingCode"/>), which the copy,
+/// drawing nothing, never runs, and stops when the first frame comes.
 /// </summary>
 /// <remarks>
 /// The copy touches nothing outside itself: its store is in memory, its analytics stay in memory, its engine
@@ -27,7 +28,7 @@ namespace Leverage.App;
 /// </remarks>
 sealed class StartupWarmup : IDisposable
 {
-    readonly Thread _thread;
+    readonly Thread _thread, _code;
     readonly TaskCompletionSource<(IKeyValueStore Store, string? Warning)> _store = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly ManualResetEventSlim _done = new();
     // The faces asked to prepare glyph images for the real first frame; also the lock over the two fields.
@@ -40,6 +41,11 @@ sealed class StartupWarmup : IDisposable
         {
             Name = "start-up warm-up",
             // A warm-up still running when the game ends must not keep the process alive.
+            IsBackground = true,
+        };
+        _code = new Thread(() => DrawingCode.Prepare(stop: () => Volatile.Read(ref _firstFrameShown)))
+        {
+            Name = "start-up drawing code",
             IsBackground = true,
         };
     }
@@ -57,6 +63,7 @@ sealed class StartupWarmup : IDisposable
         if (Environment.ProcessorCount < 2) return null;
         var warmup = new StartupWarmup(openStore, sceneOptions, screen);
         warmup._thread.Start();
+        warmup._code.Start();
         return warmup;
     }
 
@@ -76,7 +83,7 @@ sealed class StartupWarmup : IDisposable
     {
         lock (_prepared)
         {
-            _firstFrameShown = true;
+            Volatile.Write(ref _firstFrameShown, true);
             foreach (var face in _prepared) face.DropPrepared();
             _prepared.Clear();
         }
