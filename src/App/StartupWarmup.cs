@@ -96,19 +96,27 @@ sealed class StartupWarmup : IDisposable
     {
         try
         {
-            MemoryStore copy;
             (IKeyValueStore Store, string? Warning) opened;
             try
             {
                 opened = openStore();
-                copy = new MemoryStore();
-                foreach (var value in opened.Store.List()) copy.Put(value);
-                _store.SetResult(opened);
             }
             catch (Exception e)
             {
                 // Opening the store has its own errors for the game to report, on the main thread as before.
                 _store.SetException(e);
+                return;
+            }
+            // The game's from here on, whatever the copy meets.
+            _store.SetResult(opened);
+            var copy = new MemoryStore();
+            try
+            {
+                foreach (var value in opened.Store.List()) copy.Put(value);
+            }
+            catch (Exception)
+            {
+                // Without a copy of the progress there is nothing to warm up on; the real build reads it itself.
                 return;
             }
             WarmUp(sceneOptions(copy), screen);
@@ -169,9 +177,13 @@ sealed class StartupWarmup : IDisposable
         Prepare = null,
     };
 
-    /// <summary>Waits for the store and closes it when the game never took it (the window failed to open).</summary>
+    /// <summary>
+    /// Stops what is still being prepared for a first frame (a start that failed before it drew one), then waits for
+    /// the store and closes it when the game never took it (the window failed to open).
+    /// </summary>
     public void Dispose()
     {
+        FirstFrameShown();
         if (_storeTaken) return;
         _storeTaken = true;
         try

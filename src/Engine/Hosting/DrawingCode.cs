@@ -32,7 +32,7 @@ public static class DrawingCode
             foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
             {
                 if (stop()) return prepared;
-                if (method.IsAbstract || method.IsStatic && method.IsConstructor || method.ContainsGenericParameters || method.GetMethodBody() is null) continue;
+                if (method.IsAbstract || method.IsStatic && method.IsConstructor || method.ContainsGenericParameters || !HasCode(method)) continue;
                 try
                 {
                     RuntimeHelpers.PrepareMethod(method.MethodHandle);
@@ -46,6 +46,11 @@ public static class DrawingCode
         }
         return prepared;
     }
+
+    /// <summary>True for a method with IL of its own (not native, not the runtime's), read from its flags alone.</summary>
+    static bool HasCode(MethodBase method) =>
+        (method.Attributes & MethodAttributes.PinvokeImpl) == 0
+        && (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime | MethodImplAttributes.Native)) == 0;
 
     /// <summary>The non-generic types of the rendering namespace, then those of the interface's.</summary>
     internal static IEnumerable<Type> DrawingTypes()

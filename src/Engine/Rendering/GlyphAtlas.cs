@@ -188,10 +188,6 @@ public sealed unsafe class GlyphRaster : IDisposable
 
     internal AtlasGlyph[] Glyphs { get; }
 
-    public int Width => _image.Width;
-
-    public int Height => _image.Height;
-
     /// <summary>The packed image (grey and alpha per pixel, top row first); its data is gone once disposed.</summary>
     internal Image Image
     {

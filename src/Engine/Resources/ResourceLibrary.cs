@@ -67,7 +67,9 @@ public sealed class ResourceLibrary : SceneSystem
     public string ResourceFolder => System.IO.Path.Combine(AssetFolder, "Resources");
 
     /// <summary>The folder of scene files (<c>Scenes/NAME.yaml</c>).</summary>
-    public string SceneFolder => System.IO.Path.Combine(AssetFolder, "Scenes");
+    public string SceneFolder => SceneFolderOf(AssetFolder);
+
+    static string SceneFolderOf(string assetFolder) => System.IO.Path.Combine(assetFolder, "Scenes");
 
     /// <summary>The resources of <paramref name="scene"/>.</summary>
     public static ResourceLibrary Of(Scene scene) => scene.GetSystem<ResourceLibrary>();
@@ -286,7 +288,7 @@ public sealed class ResourceLibrary : SceneSystem
     internal static bool SceneFileExists(string assetFolder, string name)
     {
         name = ResourcePath.Trim(name);
-        return ResourcePath.TryCheck(name, out _) && File.Exists(System.IO.Path.Combine(assetFolder, "Scenes", name + ".yaml"));
+        return ResourcePath.TryCheck(name, out _) && File.Exists(System.IO.Path.Combine(SceneFolderOf(assetFolder), name + ".yaml"));
     }
 
     // Files --------------------------------------------------------------------------------------

@@ -167,7 +167,7 @@ public sealed class Font : IDisposable, ISizedResources
         lock (_prepared)
         {
             if (_disposed || _prepared.ContainsKey(lineHeightPixels)) return;
-            _prepared[lineHeightPixels] = Task.Run(() => GlyphRaster.Make(_data, Name, lineHeightPixels, sorted, FontAtlas.PaddingPixelsOf));
+            _prepared[lineHeightPixels] = Task.Run(() => GlyphRaster.Make(_data, Name, lineHeightPixels, sorted, FontAtlas.Padding));
         }
     }
 

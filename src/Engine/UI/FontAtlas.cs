@@ -9,7 +9,7 @@ namespace Leverage.Engine.UI;
 /// </summary>
 internal sealed class FontAtlas : IDisposable
 {
-    const int Padding = 4;
+    internal const int Padding = 4;
 
     // The characters every atlas starts with, so that plain Latin texts never cause a rebuild.
     static readonly int[] Basic = BuildBasic();
@@ -25,21 +25,15 @@ internal sealed class FontAtlas : IDisposable
 
     internal long LastUsedFrame { get; private set; }
 
-    /// <summary>False once freed: the face makes a new atlas for the size when it is asked again.</summary>
-    public bool IsAlive => !_disposed;
-
     public FontAtlas(Font face, int size)
     {
         _face = face;
         Size = size;
-        foreach (int c in Basic)
-            if (face.Covers(c)) _codepoints.Add(c);
+        _codepoints.AddRange(StartingSet(face));
     }
 
     /// <summary>Empty pixels around each glyph in the texture, so that filtering never bleeds between glyphs.</summary>
     public int PaddingPixels => Padding;
-
-    internal const int PaddingPixelsOf = Padding;
 
     /// <summary>The characters of <paramref name="face"/> every atlas starts with.</summary>
     internal static IEnumerable<int> StartingSet(Font face)

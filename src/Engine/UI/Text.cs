@@ -104,8 +104,7 @@ public sealed class Text : Graphic
 
     internal override void DrawShape(UiPainter painter, Vector2 offset, Color? replacement)
     {
-        var m = painter.LocalToWorld;
-        float pixelsPerUnit = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float pixelsPerUnit = TextLayout.PixelsPerUnit(painter.LocalToWorld);
         var rect = RectTransform.Rect;
         _layout.Update(painter.Batch.Graphics, this, rect, pixelsPerUnit);
         _layout.Draw(painter, offset, DrawColor, replacement);
@@ -325,6 +324,10 @@ internal sealed class TextLayout
             Place(rect);
         }
     }
+
+    /// <summary>Screen pixels per canvas unit of a text drawn through <paramref name="localToWorld"/> (its x axis's length).</summary>
+    internal static float PixelsPerUnit(in Matrix4x4 localToWorld) =>
+        MathF.Sqrt(localToWorld.M11 * localToWorld.M11 + localToWorld.M12 * localToWorld.M12);
 
     /// <summary>The raylib size of the atlas a text of <paramref name="fontSize"/> draws with at <paramref name="pixelsPerUnit"/>.</summary>
     internal static int AtlasSize(Font font, int fontSize, float pixelsPerUnit) =>

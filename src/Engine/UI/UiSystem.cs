@@ -158,8 +158,7 @@ public sealed class UiSystem : SceneSystem
         {
             if (graphic is not Text text || string.IsNullOrEmpty(text.Value)) continue;
             // The scale the painter draws the text at (UiSystem.Draw: the element's own transform).
-            var m = text.Transform.LocalToWorld;
-            float pixelsPerUnit = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            float pixelsPerUnit = TextLayout.PixelsPerUnit(text.Transform.LocalToWorld);
             var key = (text.ResolvedFont, TextLayout.AtlasSize(text.ResolvedFont, text.FontSize, pixelsPerUnit));
             if (!wanted.TryGetValue(key, out var codepoints)) wanted[key] = codepoints = new HashSet<int>();
             TextLayout.CollectCodepoints(text.Value, text.SupportRichText, codepoints);

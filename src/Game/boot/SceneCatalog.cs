@@ -27,26 +27,17 @@ public static class SceneCatalog
     }
 
     /// <summary>True when <see cref="Build"/> can build a scene called <paramref name="name"/> (nothing is loaded).</summary>
-    public static bool Has(Scene scene, string name)
-    {
-        lock (Builders)
-        {
-            if (Builders.ContainsKey(name)) return true;
-        }
-        return SceneLoader.Exists(scene, name);
-    }
+    public static bool Has(Scene scene, string name) => HasBuilder(name) || SceneLoader.Exists(scene, name);
 
     /// <summary>
     /// As <see cref="Has(Scene, string)"/> for a new scene, without making one: a start checks the name before it
     /// builds anything.
     /// </summary>
-    public static bool Has(string name)
+    public static bool Has(string name) => HasBuilder(name) || SceneLoader.ExistsInAssets(name);
+
+    static bool HasBuilder(string name)
     {
-        lock (Builders)
-        {
-            if (Builders.ContainsKey(name)) return true;
-        }
-        return SceneLoader.ExistsInAssets(name);
+        lock (Builders) return Builders.ContainsKey(name);
     }
 
     /// <summary>Every scene there is, builders and scene files, sorted.</summary>

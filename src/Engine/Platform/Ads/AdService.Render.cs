@@ -353,34 +353,38 @@ public sealed partial class AdService
     // been drawn at a size.
     static Font Face => FontLibrary.Default;
 
-    static float Measure(SpriteBatch batch, string text, float em)
+    /// <summary>A line of text as it will be drawn: the atlas it is set in and its width there.</summary>
+    readonly record struct TextLine(GlyphAtlas Atlas, float Width);
+
+    static TextLine Set(SpriteBatch batch, string text, float em)
     {
         var atlas = Face.RunAtlas(batch.Graphics, em, text);
-        return atlas.Measure(text, atlas.Size, 0f);
+        return new TextLine(atlas, atlas.Measure(text, atlas.Size, 0f));
     }
 
-    /// <summary>The em size at which <paramref name="text"/> fits <paramref name="width"/>: <paramref name="em"/> itself when it does.</summary>
-    static float Fit(SpriteBatch batch, string text, float em, float width)
+    /// <summary>The line set at <paramref name="em"/>, or smaller where that is wider than <paramref name="width"/>.</summary>
+    static TextLine Fit(SpriteBatch batch, string text, float em, float width)
     {
-        float w = Measure(batch, text, em);
-        return w <= width || w <= 0f ? em : MathF.Max(6f, MathF.Floor(em * width / w));
+        var line = Set(batch, text, em);
+        return line.Width <= width || line.Width <= 0f ? line : Set(batch, text, MathF.Max(6f, MathF.Floor(em * width / line.Width)));
     }
 
     /// <summary>One line from <paramref name="left"/>, centred on <paramref name="middle"/>; bold draws it twice, a 24th of an em apart, as the UI's texts do.</summary>
-    static void DrawLine(SpriteBatch batch, string text, float left, float middle, float em, Color colour, bool bold)
+    static void DrawLine(SpriteBatch batch, string text, float left, float middle, TextLine line, Color colour, bool bold)
     {
-        var atlas = Face.RunAtlas(batch.Graphics, em, text);
-        float size = atlas.Size;
+        float size = line.Atlas.Size;
         var at = new Vector2(MathF.Round(left), MathF.Round(middle - Face.RunMiddle(size)));
-        batch.Text(atlas, text, at, size, 0f, colour);
-        if (bold) batch.Text(atlas, text, at + new Vector2(Face.EmOfRun(size) / 24f, 0f), size, 0f, colour);
+        batch.Text(line.Atlas, text, at, size, 0f, colour);
+        if (bold) batch.Text(line.Atlas, text, at + new Vector2(Face.EmOfRun(size) / 24f, 0f), size, 0f, colour);
     }
 
-    static void DrawCentred(SpriteBatch batch, string text, float centreX, float middle, float em, Color colour, bool bold)
+    static void DrawCentred(SpriteBatch batch, string text, float centreX, float middle, float em, Color colour, bool bold) =>
+        DrawCentred(batch, text, centreX, middle, Set(batch, text, em), colour, bold);
+
+    static void DrawCentred(SpriteBatch batch, string text, float centreX, float middle, TextLine line, Color colour, bool bold)
     {
-        var atlas = Face.RunAtlas(batch.Graphics, em, text);
-        float width = atlas.Measure(text, atlas.Size, 0f) + (bold ? Face.EmOfRun(atlas.Size) / 24f : 0f);
-        DrawLine(batch, text, centreX - width * 0.5f, middle, em, colour, bold);
+        float width = line.Width + (bold ? Face.EmOfRun(line.Atlas.Size) / 24f : 0f);
+        DrawLine(batch, text, centreX - width * 0.5f, middle, line, colour, bold);
     }
 
     static string Number(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
