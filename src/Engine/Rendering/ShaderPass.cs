@@ -104,7 +104,7 @@ internal sealed unsafe class ShaderPass
         int unit = 0;
         for (int i = 0; i < _ids.Length; i++)
         {
-            if (_types[i] is not (GlNative.Sampler2D or GlNative.Sampler2DShadow)) continue;
+            if (_types[i] is not (GlNative.Sampler2D or GlNative.Sampler2DShadow or GlNative.SamplerCube)) continue;
             graphics.Gl.UseProgram(Program);
             GlNative.Uniform1(_locations[i], unit++);
             graphics.Gl.CountUniform();
@@ -172,9 +172,8 @@ internal sealed unsafe class ShaderPass
                     {
                         // An unset (or flat) environment reflects nothing.
                         uint name = v.Texture is Cubemap { GlId: not 0 } cube ? cube.GlId : graphics.BlackCubemap.GlId;
+                        // The sampler's unit was set at link time, in this same order.
                         gl.BindCubemap(unit, name);
-                        GlNative.Uniform1(loc, unit);
-                        gl.CountUniform();
                         unit++;
                         break;
                     }

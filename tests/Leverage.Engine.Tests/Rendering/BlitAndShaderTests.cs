@@ -80,6 +80,35 @@ public sealed class BlitAndShaderTests
         }
     }
 
+    // Samplers get their units at link time in the order the driver lists them, cube maps among them: a cube map
+    // listed before a 2D texture must not leave the texture on the cube's unit.
+    [Fact]
+    public void A_texture_declared_after_a_cube_map_is_read_from_its_own_unit()
+    {
+        var s = _g.ShaderFromSource("Test/CubeThenTexture", (null, """
+            in vec2 fragTexCoord;
+            uniform samplerCube _AEnv;
+            uniform sampler2D _MainTex;
+            out vec4 finalColor;
+            void main() { finalColor = texture(_MainTex, fragTexCoord) + texture(_AEnv, vec3(0.0, 0.0, 1.0)); }
+            """));
+        var src = Filled(new Color(1f, 0f, 0f));
+        var dst = Filled(Color.Black);
+        var m = new Material(s);
+        try
+        {
+            _g.Blit(src, dst, m, 0);
+            var c = dst.GetPixel(S / 2, S / 2);
+            Assert.Equal((1f, 0f, 0f), (c.R, c.G, c.B));
+        }
+        finally
+        {
+            _g.ReleaseTemporary(src);
+            _g.ReleaseTemporary(dst);
+            m.Destroy();
+        }
+    }
+
     [Theory]
     [InlineData(-1, 0.5f, 0.25f)]
     [InlineData(0, 0.5f, 0f)]
