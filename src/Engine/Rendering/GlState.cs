@@ -27,9 +27,6 @@ internal sealed class GlState(RenderStats stats)
     (int X, int Y, int W, int H) _viewport;
     bool _viewportKnown;
 
-    /// <summary>When false every request is sent, as if nothing were known (a measure of what the cache saves).</summary>
-    public bool Caching { get; set; } = true;
-
     static long[] NewUnits()
     {
         var units = new long[Units];
@@ -68,9 +65,9 @@ internal sealed class GlState(RenderStats stats)
     /// <summary>Forgets the program (one was deleted, or linked and set up).</summary>
     public void ForgetProgram() => _program = Unknown;
 
-    bool Same(long known, long wanted) => Caching && known == wanted;
+    bool Same(long known, long wanted) => known == wanted;
 
-    bool Same(int known, int wanted) => Caching && known == wanted;
+    bool Same(int known, int wanted) => known == wanted;
 
     public void UseProgram(uint program)
     {
@@ -220,7 +217,7 @@ internal sealed class GlState(RenderStats stats)
     public void Viewport(int x, int y, int width, int height)
     {
         var v = (x, y, width, height);
-        if (Caching && _viewportKnown && _viewport == v) return;
+        if (_viewportKnown && _viewport == v) return;
         _viewport = v;
         _viewportKnown = true;
         GlNative.Viewport(x, y, width, height);

@@ -105,7 +105,7 @@ public sealed partial class RenderSystem
         float strength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
         // The soft filter's reach in map coordinates is that of a texel of the largest map: the same width in the
         // world, so the penumbra looks the same whatever size the map has.
-        _graphics.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.ShadowBias / d, sun.Shadows == LightShadows.Soft ? 1f : 0f, 1f / largest));
+        _graphics.SetGlobalVector(IdShadowParams, new Vector4(strength, sun.ShadowBias / d, 0f, 1f / largest));
         RunLight(ref f, sun, LightEvent.AfterShadowMap, map);
     }
 

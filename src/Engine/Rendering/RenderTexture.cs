@@ -330,11 +330,17 @@ public sealed class DepthTextureView : Texture
 
     internal override RenderContext? Owner => _owner.Graphics;
 
+    // The depth buffer whose comparison parameters are set (0: none).
+    uint _comparing;
+
     internal void ApplyPointSampler() => FilterMode = FilterMode.Point;
 
     /// <summary>Makes the texture answer depth comparisons (<c>sampler2DShadow</c>) with bilinear filtering of the results.</summary>
     internal void EnableComparison()
     {
+        // The pooled shadow map keeps its parameters from frame to frame: set them once per depth buffer.
+        if (_comparing != 0 && _comparing == GlId && FilterMode == FilterMode.Bilinear) return;
+        _comparing = GlId;
         const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LEqualGl = 0x0203;
         FilterMode = FilterMode.Bilinear;
         Raylib_cs.Rlgl.TextureParameters(GlId, CompareMode, CompareRefToTexture);
@@ -346,6 +352,7 @@ public sealed class DepthTextureView : Texture
     internal void DisableComparison()
     {
         const int CompareMode = 0x884C, None = 0;
+        _comparing = 0;
         Raylib_cs.Rlgl.TextureParameters(GlId, CompareMode, None);
         Owner?.Gl.ForgetTextures();
         FilterMode = FilterMode.Point;

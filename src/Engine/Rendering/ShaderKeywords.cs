@@ -15,14 +15,11 @@ internal static class ShaderKeywords
     static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     static readonly List<string> Names = new();
 
+    // Written under the gate, read without it: every draw with a keyword on asks.
+    static int _count;
+
     /// <summary>How many keywords exist: a pass's keyword mask is worked out again when it grew.</summary>
-    public static int Count
-    {
-        get
-        {
-            lock (Gate) return Names.Count;
-        }
-    }
+    public static int Count => Volatile.Read(ref _count);
 
     /// <summary>The keyword's id, made on first use.</summary>
     public static int Get(string name)
@@ -34,6 +31,7 @@ internal static class ShaderKeywords
             id = Names.Count;
             Ids.Add(name, id);
             Names.Add(name);
+            Volatile.Write(ref _count, Names.Count);
             return id;
         }
     }

@@ -3,7 +3,7 @@
 // on a square turned a little and each pixel's own, so the penumbra is smooth rather than stepped.
 uniform sampler2DShadow _ShadowMap;
 uniform mat4 _ShadowMatrix;      // world to shadow-map uv and depth
-uniform vec4 _ShadowParams;      // strength, bias (map depth units), soft (1/0), 1/size
+uniform vec4 _ShadowParams;      // strength, bias (map depth units), unused (the keywords say hard or soft), 1/size
 
 float SunShadowAt(vec3 world)
 {
