@@ -56,24 +56,24 @@ public static class EffectsBench
             for (int r = 0; r < Rounds; r++)
             {
                 double copy = Time(() => g.Copy(image, destination), g, out _, out _);
+                long b;
+                int l;
                 if (imageStep)
                 {
-                    costs[r] = Time(() => ImageEffects.Run(effect, image, destination), g, out long b, out int l);
-                    bytes = Math.Max(bytes, b);
-                    left = Math.Max(left, l);
+                    costs[r] = Time(() => ImageEffects.Run(effect, image, destination), g, out b, out l);
                 }
                 else
                 {
                     // Its work runs inside the camera's frame (command buffers at camera and light events): what a
                     // whole camera render costs more with it on than off.
-                    double with = Time(camera.Render, g, out long b, out int l);
+                    double with = Time(camera.Render, g, out b, out l);
                     effect.IsEnabled = false;
                     double without = Time(camera.Render, g, out _, out _);
                     effect.IsEnabled = true;
                     costs[r] = Math.Max(0, with - without);
-                    bytes = Math.Max(bytes, b);
-                    left = Math.Max(left, l);
                 }
+                bytes = Math.Max(bytes, b);
+                left = Math.Max(left, l);
                 ratios[r] = costs[r] / copy;
                 copies.Add(copy);
             }

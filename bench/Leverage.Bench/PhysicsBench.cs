@@ -164,7 +164,7 @@ public class PhysicsBench
 
     public static int Run(string[] args)
     {
-        int rounds = Option(args, "--rounds", 200), steps = Option(args, "--steps", 200);
+        int rounds = BenchArgs.Option(args, "--rounds", 200), steps = BenchArgs.Option(args, "--steps", 200);
         var bench = new PhysicsBench();
         bench.Setup();
         var kinds = new (string Name, Action Step)[]
@@ -210,11 +210,5 @@ public class PhysicsBench
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated in the measured steps: {bytes} bytes"));
         return 0;
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

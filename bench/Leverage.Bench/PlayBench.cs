@@ -51,12 +51,12 @@ public static class PlayBench
         switch (args[0])
         {
             case "play-headless":
-                WarmJit(Option(args, "--jit-warmup", JitWarmupFrames));
-                Print(Headless(Option(args, "--frames", MeasuredFrames)));
+                WarmJit(BenchArgs.Option(args, "--jit-warmup", JitWarmupFrames));
+                Print(Headless(BenchArgs.Option(args, "--frames", MeasuredFrames)));
                 return 0;
             case "play-presses":
-                WarmJit(Option(args, "--jit-warmup", JitWarmupFrames));
-                return Presses(Option(args, "--minutes", 10), Option(args, "--per-second", 3));
+                WarmJit(BenchArgs.Option(args, "--jit-warmup", JitWarmupFrames));
+                return Presses(BenchArgs.Option(args, "--minutes", 10), BenchArgs.Option(args, "--per-second", 3));
             case "play-render":
                 Print(Rendered(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args.Contains("--passes")));
                 return 0;
@@ -65,12 +65,6 @@ public static class PlayBench
             default:
                 return All();
         }
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     /// <summary>
