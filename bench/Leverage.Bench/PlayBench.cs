@@ -55,8 +55,16 @@ public static class PlayBench
                 Print(Headless(BenchArgs.Option(args, "--frames", MeasuredFrames)));
                 return 0;
             case "play-presses":
+                int perSecond = BenchArgs.Option(args, "--per-second", 3);
+                // A press takes a whole number of the 60 frames a second: above 60 that is none, and play never ends.
+                if (perSecond is < 1 or > 60)
+                {
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"play-presses: --per-second must be 1 to 60 presses a second, not {perSecond}"));
+                    return 2;
+                }
                 WarmJit(BenchArgs.Option(args, "--jit-warmup", JitWarmupFrames));
-                return Presses(BenchArgs.Option(args, "--minutes", 10), BenchArgs.Option(args, "--per-second", 3));
+                return Presses(BenchArgs.Option(args, "--minutes", 10), perSecond);
             case "play-render":
                 Print(Rendered(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args.Contains("--passes")));
                 return 0;
@@ -79,9 +87,43 @@ public static class PlayBench
         public double Gen0Per1000 => Gen0 * 1000.0 / Frames;
     }
 
-    static void Print(FrameFigures f) => Console.WriteLine(string.Join('\t', f.What,
-        F(f.MeanMicroseconds), F(f.P99Microseconds), F(f.FramesPerSecond, "0"), F(f.BytesPerFrame), F(f.BytesPerPress, "0"), F(f.BytesPerOtherFrame),
-        F(f.Presses, "0"), F(f.Gen0, "0"), F(f.Frames, "0"), f.StillPlaying ? "True" : "False"));
+    /// <summary>
+    /// Bytes allocated frame by frame, those of the frames with a press apart from the others. A struct, so that
+    /// tallying inside a measured frame allocates nothing.
+    /// </summary>
+    struct FrameTally
+    {
+        long pressBytes, otherBytes;
+        int presses;
+
+        public void Add(long bytes, bool pressed)
+        {
+            if (pressed)
+            {
+                presses++;
+                pressBytes += bytes;
+            }
+            else
+            {
+                otherBytes += bytes;
+            }
+        }
+
+        public readonly FrameFigures ToFigures(string what, double meanMicroseconds, double p99Microseconds, double framesPerSecond,
+            int gen0, int frames, bool stillPlaying) =>
+            new(what, meanMicroseconds, p99Microseconds, framesPerSecond, (double)(pressBytes + otherBytes) / frames,
+                presses == 0 ? 0 : (double)pressBytes / presses, frames == presses ? 0 : (double)otherBytes / (frames - presses),
+                presses, gen0, frames, stillPlaying);
+    }
+
+    static void Print(FrameFigures f) => Console.WriteLine(string.Join('\t', Fields(f)));
+
+    /// <summary>The frame figures' eleven tab-separated fields, in the order <see cref="Parse"/> reads them.</summary>
+    static string[] Fields(FrameFigures f) =>
+    [
+        f.What, F(f.MeanMicroseconds), F(f.P99Microseconds), F(f.FramesPerSecond, "0"), F(f.BytesPerFrame), F(f.BytesPerPress, "0"),
+        F(f.BytesPerOtherFrame), F(f.Presses, "0"), F(f.Gen0, "0"), F(f.Frames, "0"), f.StillPlaying ? "True" : "False",
+    ];
 
     static string F(double v, string format = "0.0") => v.ToString(format, CultureInfo.InvariantCulture);
 
@@ -125,9 +167,14 @@ public static class PlayBench
     static int Presses(int minutes, int perSecond)
     {
         int frames = minutes * 3600;
-        var (scene, host) = Start(frames, 60 / perSecond);
+        int framesPerPress = 60 / perSecond;
+        double played = 60.0 / framesPerPress;
+        if (60 % perSecond != 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{perSecond} presses a second do not divide 60 frames: a press every {framesPerPress} frames, {played:0.##} presses a second played"));
+        var (scene, host) = Start(frames, framesPerPress);
         using var _ = scene;
-        var f = Measure(string.Create(CultureInfo.InvariantCulture, $"{minutes} minutes at {perSecond} presses a second"), scene, frames, host.RunFrame);
+        var f = Measure(string.Create(CultureInfo.InvariantCulture, $"{minutes} minutes at {played:0.##} presses a second"), scene, frames, host.RunFrame);
         Console.WriteLine("| play | frames | presses | bytes per press | bytes per other frame | gen-0 collections | still playing |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -142,8 +189,7 @@ public static class PlayBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
-        long pressBytes = 0, otherBytes = 0;
-        int presses = 0;
+        var tally = new FrameTally();
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -151,24 +197,13 @@ public static class PlayBench
             watch.Restart();
             frame();
             times[i] = watch.Elapsed.TotalMicroseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (scene.Input.PointerPressed)
-            {
-                presses++;
-                pressBytes += bytes;
-            }
-            else
-            {
-                otherBytes += bytes;
-            }
+            tally.Add(GC.GetAllocatedBytesForCurrentThread() - before, scene.Input.PointerPressed);
         }
         total.Stop();
         int collections = GC.CollectionCount(0) - gen0;
         Array.Sort(times);
         bool playing = scene.FindWithTag("GameController")!.GetComponent<PlayManager>()!.Status.playing;
-        return new FrameFigures(what, times.Average(), times[(int)(frames * 0.99)], frames / total.Elapsed.TotalSeconds,
-            (double)(pressBytes + otherBytes) / frames, presses == 0 ? 0 : (double)pressBytes / presses,
-            frames == presses ? 0 : (double)otherBytes / (frames - presses), presses, collections, frames, playing);
+        return tally.ToFigures(what, times.Average(), times[(int)(frames * 0.99)], frames / total.Elapsed.TotalSeconds, collections, frames, playing);
     }
 
     /// <summary>
@@ -199,8 +234,7 @@ public static class PlayBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
-        long pressBytes = 0, otherBytes = 0;
-        int presses = 0;
+        var tally = new FrameTally();
         for (int round = 0; round < RenderedRounds; round++)
         {
             for (int i = 0; i < AnchorFrames / RenderedRounds; i++)
@@ -215,16 +249,7 @@ public static class PlayBench
                 watch.Restart();
                 host.RunFrame();
                 gameTimes.Add(watch.Elapsed.TotalMicroseconds);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (scene.Input.PointerPressed)
-                {
-                    presses++;
-                    pressBytes += bytes;
-                }
-                else
-                {
-                    otherBytes += bytes;
-                }
+                tally.Add(GC.GetAllocatedBytesForCurrentThread() - before, scene.Input.PointerPressed);
                 var c = scene.Graphics.Stats.Frame;
                 counts.DrawCalls += c.DrawCalls;
                 triangles += c.Triangles;
@@ -242,10 +267,8 @@ public static class PlayBench
         int frames = gameTimes.Count;
         double gameSeconds = gameTimes.Sum() / 1e6;
         gameTimes.Sort();
-        var figures = new FrameFigures(string.Create(CultureInfo.InvariantCulture, $"rendered {width}x{height}"), gameTimes.Average(),
-            gameTimes[(int)(frames * 0.99)], frames / gameSeconds, (double)(pressBytes + otherBytes) / frames,
-            presses == 0 ? 0 : (double)pressBytes / presses, frames == presses ? 0 : (double)otherBytes / (frames - presses),
-            presses, collections, frames, playing);
+        var figures = tally.ToFigures(string.Create(CultureInfo.InvariantCulture, $"rendered {width}x{height}"), gameTimes.Average(),
+            gameTimes[(int)(frames * 0.99)], frames / gameSeconds, collections, frames, playing);
 
         var steps = new Dictionary<string, double>();
         if (passes)
@@ -291,11 +314,8 @@ public static class PlayBench
     /// <summary>The frame figures, then the anchor, the ratio, GL calls and pass times as NAME=VALUE fields.</summary>
     static void Print(RenderedFigures r)
     {
-        var f = r.Frames;
-        var fields = new List<string>
+        var fields = new List<string>(Fields(r.Frames))
         {
-            f.What, F(f.MeanMicroseconds), F(f.P99Microseconds), F(f.FramesPerSecond, "0"), F(f.BytesPerFrame), F(f.BytesPerPress, "0"),
-            F(f.BytesPerOtherFrame), F(f.Presses, "0"), F(f.Gen0, "0"), F(f.Frames, "0"), f.StillPlaying ? "True" : "False",
             "anchor µs=" + F(r.AnchorMicroseconds), "ratio=" + F(r.Ratio, "0.00"),
         };
         foreach (var (k, v) in r.GlCalls) fields.Add($"gl {k}={F(v)}");
