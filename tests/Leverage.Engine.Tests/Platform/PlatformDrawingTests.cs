@@ -45,6 +45,27 @@ public sealed class PlatformDrawingTests : IDisposable
         _target = Raylib.LoadRenderTexture(width, height);
     }
 
+    /// <summary>Loads a full-screen ad with no latency, shows it once loaded and returns the ad on screen.</summary>
+    HouseAd ShowFullscreen(IFullscreenAds placement, string unit)
+    {
+        var ads = _scene.GetSystem<AdService>();
+        ads.Settings.LatencySeconds = 0;
+        placement.Load(unit);
+        _host.Run(1);
+        placement.Show(unit);
+        return ads.ShowingAd!;
+    }
+
+    /// <summary>Creates the banner "b" at the bottom centre, with no load latency, and shows it.</summary>
+    void ShowBanner(EColor? background = null)
+    {
+        var ads = _scene.GetSystem<AdService>();
+        ads.Settings.LatencySeconds = 0;
+        ads.Banner.Create("b", BannerPosition.BottomCenter);
+        if (background is { } colour) ads.Banner.SetBackgroundColor("b", colour);
+        ads.Banner.Show("b");
+    }
+
     /// <summary>Runs frames, then draws the platform layers and returns the image, top row first.</summary>
     Image DrawnFrames(int n, string? save = null)
     {
@@ -172,12 +193,8 @@ public sealed class PlatformDrawingTests : IDisposable
     public void An_interstitial_covers_the_window_and_shows_its_close_button_after_the_countdown()
     {
         var ads = _scene.GetSystem<AdService>();
-        ads.Settings.LatencySeconds = 0;
-        ads.Interstitial.Load("i");
-        _host.Run(1);
-        ads.Interstitial.Show("i");
+        var ad = ShowFullscreen(ads.Interstitial, "i");
         ads.Settings.ClosesItself = false;
-        var ad = ads.ShowingAd!;
         var during = DrawnFrames(1, "leverage-interstitial-countdown.png");
         var after = DrawnFrames(200, "leverage-interstitial.png");
         try
@@ -209,11 +226,7 @@ public sealed class PlatformDrawingTests : IDisposable
     public void A_rewarded_ad_covers_the_window_with_its_countdown_bar_at_the_bottom()
     {
         var ads = _scene.GetSystem<AdService>();
-        ads.Settings.LatencySeconds = 0;
-        ads.Rewarded.Load("r");
-        _host.Run(1);
-        ads.Rewarded.Show("r");
-        var ad = ads.ShowingAd!;
+        var ad = ShowFullscreen(ads.Rewarded, "r");
         var image = DrawnFrames(90, "leverage-rewarded.png");
         try
         {
@@ -238,11 +251,7 @@ public sealed class PlatformDrawingTests : IDisposable
     {
         Resize(width, height);
         var ads = _scene.GetSystem<AdService>();
-        ads.Settings.LatencySeconds = 0;
-        ads.Rewarded.Load("r");
-        _host.Run(1);
-        ads.Rewarded.Show("r");
-        var ad = ads.ShowingAd!;
+        var ad = ShowFullscreen(ads.Rewarded, "r");
         var image = DrawnFrames(2, $"leverage-rewarded-{width}x{height}.png");
         try
         {
@@ -271,11 +280,8 @@ public sealed class PlatformDrawingTests : IDisposable
     {
         Resize(width, height);
         var ads = _scene.GetSystem<AdService>();
-        ads.Settings.LatencySeconds = 0;
-        ads.Banner.Create("b", BannerPosition.BottomCenter);
         // The game asks for a black background; a loaded ad leaves none of it in sight.
-        ads.Banner.SetBackgroundColor("b", EColor.Black);
-        ads.Banner.Show("b");
+        ShowBanner(background: EColor.Black);
         var image = DrawnFrames(3, $"leverage-banner-{width}x{height}.png");
         try
         {
@@ -309,14 +315,10 @@ public sealed class PlatformDrawingTests : IDisposable
     public void Drawing_the_banner_and_a_counting_down_ad_allocates_nothing_once_warm()
     {
         var ads = _scene.GetSystem<AdService>();
-        ads.Settings.LatencySeconds = 0;
         ads.Settings.ClosesItself = false;
         ads.Settings.InterstitialCountdownSeconds = 1.5;
-        ads.Banner.Create("b", BannerPosition.BottomCenter);
-        ads.Banner.Show("b");
-        ads.Interstitial.Load("i");
-        _host.Run(1);
-        ads.Interstitial.Show("i");
+        ShowBanner();
+        ShowFullscreen(ads.Interstitial, "i");
         long allocated = 0;
         _scene.RenderingEnabled = true;
         try
