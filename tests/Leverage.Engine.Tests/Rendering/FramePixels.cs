@@ -50,6 +50,17 @@ public sealed class FramePixels
     public int CountNear(Color colour, int tolerance, int x0, int y0, int x1, int y1) =>
         Count(c => Distance(c, colour) <= tolerance, x0, y0, x1, y1);
 
+    /// <summary>How many pixels differ from those of <paramref name="other"/>, of the same size, by more than <paramref name="tolerance"/>.</summary>
+    public int CountDiffering(FramePixels other, int tolerance)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (Distance(At(x, y), other.At(x, y)) > tolerance) n++;
+        return n;
+    }
+
     public int Count(Func<Color, bool> match, int x0, int y0, int x1, int y1)
     {
         int n = 0;

@@ -80,16 +80,6 @@ public sealed class ScreenDrawingTests(GlFixture gl)
         }
     }
 
-    static int Differing(FramePixels a, FramePixels b, int tolerance)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (FramePixels.Distance(a.At(x, y), b.At(x, y)) > tolerance) n++;
-        return n;
-    }
-
     [Fact]
     public void A_camera_on_screen_draws_the_picture_its_image_would_without_the_copy()
     {
@@ -102,7 +92,7 @@ public sealed class ScreenDrawingTests(GlFixture gl)
             Assert.Equal(drawsThrough - 1, drawsDirect);
             // The sky, the lit faces and the half-transparent panel included: at most a stray edge pixel rounds otherwise.
             direct.Check(through.Count(c => c.R > 60 && c.R > 3 * c.G, 0, 0, W, H) > 1000, "the cube is in the picture", "screen-direct.png");
-            int differing = Differing(through, direct, 1);
+            int differing = through.CountDiffering(direct, 1);
             direct.Check(differing <= 4, $"{differing} pixels differ from the picture drawn through the camera's image", "screen-direct.png");
         }
     }
@@ -127,7 +117,7 @@ public sealed class ScreenDrawingTests(GlFixture gl)
             var (through, drawsThrough) = Frame(host, onScreen: false);
             var (asked, drawsAsked) = Frame(host, onScreen: true);
             Assert.Equal(drawsThrough, drawsAsked);
-            int differing = Differing(through, asked, 0);
+            int differing = through.CountDiffering(asked, 0);
             asked.Check(differing == 0, $"{differing} pixels differ", $"screen-{need.Replace(' ', '-')}.png");
         }
     }
@@ -148,7 +138,7 @@ public sealed class ScreenDrawingTests(GlFixture gl)
             effect.IsEnabled = false;
             var (off, drawsOff) = Frame(host, onScreen: true);
             Assert.Equal(drawsBefore, drawsOff);
-            int differing = Differing(before, off, 0);
+            int differing = before.CountDiffering(off, 0);
             off.Check(differing == 0, $"{differing} pixels differ from the frame before the effect", "screen-effect-off.png");
         }
     }

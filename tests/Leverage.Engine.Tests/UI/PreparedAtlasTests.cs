@@ -15,11 +15,11 @@ public class PreparedAtlasTests(GlFixture gl)
     readonly GlFixture _gl = gl;
 
     // Its own face, so that no other test's atlases or preparations meet these.
-    static Font NewFace() => Font.Load(Path.Combine(FontLibrary.Folder, FontLibrary.JapaneseFile));
+    internal static Font NewFace() => Font.Load(Path.Combine(FontLibrary.Folder, FontLibrary.JapaneseFile));
 
     // Two texts at one size with different kanji (drawn in turn, the second grows the first's atlas), one larger
     // with a rich-text tag whose letters are never drawn.
-    static List<Text> Panel(UiBuilder ui, Font face, string first = "レベル 12")
+    internal static List<Text> Panel(UiBuilder ui, Font face, string first = "レベル 12")
     {
         var texts = new List<Text>();
         foreach (var (value, size, y) in new[] { (first, 24, 60f), ("始める 鬼", 24, 120f), ("<color=#ff0000>LEVERAGE</color>", 40, 190f) })
@@ -42,14 +42,7 @@ public class PreparedAtlasTests(GlFixture gl)
         return copy.Scene.GetSystem<UiSystem>().PrepareTextAtlases();
     }
 
-    static void AssertSamePicture(UiPixels expected, UiPixels actual)
-    {
-        int different = 0;
-        for (int y = 0; y < expected.Height; y++)
-            for (int x = 0; x < expected.Width; x++)
-                if (!expected.At(x, y).Equals(actual.At(x, y))) different++;
-        Assert.Equal(0, different);
-    }
+    static void AssertSamePicture(UiPixels expected, UiPixels actual) => Assert.Equal(0, expected.CountDiffering(actual));
 
     [Fact]
     public void Atlases_prepared_from_a_copy_without_gl_draw_the_same_picture_with_one_build_each()

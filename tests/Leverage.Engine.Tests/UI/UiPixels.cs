@@ -88,6 +88,16 @@ public sealed class UiPixels
         return dir;
     }
 
+    /// <summary>How many pixels are not exactly those of <paramref name="other"/> at the same place.</summary>
+    public int CountDiffering(UiPixels other)
+    {
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (!At(x, y).Equals(other.At(x, y))) n++;
+        return n;
+    }
+
     /// <summary>How many pixels in the area match.</summary>
     public int Count(Func<Color, bool> match, int x0 = 0, int y0 = 0, int x1 = -1, int y1 = -1)
     {

@@ -124,20 +124,14 @@ public class UiRenderTests(GlFixture gl)
     public void A_text_drawn_before_its_atlas_grows_in_the_same_pass_keeps_its_glyphs()
     {
         // A face of its own: the shared one's atlases already hold what other tests drew.
-        using var face = Font.Load(System.IO.Path.Combine(FontLibrary.Folder, FontLibrary.JapaneseFile));
+        using var face = PreparedAtlasTests.NewFace();
         using var ui = new UiBuilder(320, 240, _gl.Graphics);
-        MakeText(ui, "レベル 12", size: 24, centre: new Vector2(160, 60), box: new Vector2(300, 60)).Font = face;
-        var second = MakeText(ui, "始める 鬼", size: 24, centre: new Vector2(160, 150), box: new Vector2(300, 60));
-        second.Font = face;
+        var second = PreparedAtlasTests.Panel(ui, face)[1];
         // The second text's kanji rebuild the atlas the first text's glyphs were gathered with.
         var first = UiPixels.Render(ui);
         Assert.Equal(1, second.Layout.Atlas!.Rebuilds);
         var steady = UiPixels.Render(ui);
-        int different = 0;
-        for (int y = 0; y < first.Height; y++)
-            for (int x = 0; x < first.Width; x++)
-                if (!first.At(x, y).Equals(steady.At(x, y))) different++;
-        Assert.Equal(0, different);
+        Assert.Equal(0, first.CountDiffering(steady));
     }
 
     [Theory]
