@@ -212,35 +212,32 @@ public sealed class DetailLevelDrawingTests(GlFixture gl) : CameraScene(gl, W, H
         var (levels, levelTriangles) = Draw();
         Assert.True(levelTriangles < fullTriangles * 0.6f, $"{levelTriangles} triangles with levels, {fullTriangles} without");
 
+        // An outline pixel: one beside a pixel of another surface (3×3, clamped at the borders) in the full picture.
+        bool Outline(int x, int y)
+        {
+            int i = (y * W + x) * 4;
+            bool edge = false;
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int j = (Math.Clamp(y + dy, 0, H - 1) * W + Math.Clamp(x + dx, 0, W - 1)) * 4;
+                    edge |= Difference(full, i, full, j) > 0.1f;
+                }
+            return edge;
+        }
+
         int differing = 0, outlines = 0;
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
-            {
-                int i = (y * W + x) * 4;
-                bool edge = false;
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        int j = (Math.Clamp(y + dy, 0, H - 1) * W + Math.Clamp(x + dx, 0, W - 1)) * 4;
-                        edge |= Difference(full, i, full, j) > 0.1f;
-                    }
-                if (edge) outlines++;
-            }
+                if (Outline(x, y)) outlines++;
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
             {
                 int i = (y * W + x) * 4;
                 if (Difference(full, i, levels, i) <= 3f / 255f) continue;
                 differing++;
-                // Only an outline pixel may differ: one beside a pixel of another surface in the full picture.
-                bool outline = false;
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        int j = (Math.Clamp(y + dy, 0, H - 1) * W + Math.Clamp(x + dx, 0, W - 1)) * 4;
-                        outline |= Difference(full, i, full, j) > 0.1f;
-                    }
-                Assert.True(outline, $"pixel ({x}, {y}) differs inside a surface");
+                // Only an outline pixel may differ.
+                Assert.True(Outline(x, y), $"pixel ({x}, {y}) differs inside a surface");
             }
         // Half a pixel moves an outline across a pixel's centre now and then: a small share of the outline flips.
         Assert.True(differing * 6 <= outlines, $"{differing} pixels differ of {outlines} outline pixels");
