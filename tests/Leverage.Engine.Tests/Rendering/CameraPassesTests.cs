@@ -163,12 +163,7 @@ public sealed class CameraPassesTests : CameraScene
     [Fact]
     public void Buffers_around_the_screen_space_shadow_mask_see_the_mask_and_change_what_is_lit()
     {
-        _cam.Transform.Position = new Vector3(0, 6, -8);
-        _cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -6, 8), Vector3.UnitY);
-        var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
-        sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -1, 0.2f), Vector3.UnitZ);
-        sun.Shadows = LightShadows.Hard;
-        Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
+        var (sun, _) = LookDownOnGround(new Vector3(0, -1, 0.2f), LightShadows.Hard);
         Cube(new Vector3(4, 0.5f, 4), new Material(G.FindShader("Standard")));
         var seen = new RenderTexture(W, H);
         try

@@ -49,6 +49,29 @@ public abstract class CameraScene : IDisposable
         return m;
     }
 
+    /// <summary>A material of the standard lit shader in the given colour.</summary>
+    protected Material Lit(Color c)
+    {
+        var m = new Material(G.FindShader("Standard"));
+        m.SetColor("_Color", c);
+        return m;
+    }
+
+    /// <summary>
+    /// The main camera six units up and eight back, looking down at the origin; a sun shining along
+    /// <paramref name="sunDirection"/> with the given shadows; and a ground plane of the standard shader.
+    /// </summary>
+    protected (Light Sun, SceneObject Ground) LookDownOnGround(Vector3 sunDirection, LightShadows shadows)
+    {
+        _cam.Transform.Position = new Vector3(0, 6, -8);
+        _cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -6, 8), Vector3.UnitY);
+        var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
+        sun.Transform.Rotation = Rotations.LookRotation(sunDirection, Vector3.UnitZ);
+        sun.Shadows = shadows;
+        var ground = Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
+        return (sun, ground);
+    }
+
     protected SceneObject Cube(Vector3 at, Material m, float size = 1f)
     {
         var o = Primitive.Create(PrimitiveType.Cube, _scene, "Cube", m);

@@ -58,17 +58,12 @@ public sealed class CameraStepsTests : CameraScene
     public void A_ground_that_casts_no_shadow_still_receives_one()
     {
         // The shadow mask reads the depth of everything opaque the camera sees, casters or not.
-        _cam.Transform.Position = new Vector3(0, 6, -8);
-        _cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -6, 8), Vector3.UnitY);
-        var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
-        sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -1, 0), Vector3.UnitZ);
-        sun.Shadows = LightShadows.Hard;
-        var ground = Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
+        var (_, ground) = LookDownOnGround(new Vector3(0, -1, 0), LightShadows.Hard);
         ground.GetComponent<MeshRenderer>()!.CastsShadows = false;
         // Its middle nearer the camera than the slab's, so it comes first among the opaque renderers.
         ground.Transform.Position = new Vector3(0, 0, -6);
         ground.Transform.LocalScale = new Vector3(3, 1, 3);
-        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")), 2f);
+        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")));
         slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
         var under = _cam.WorldToScreenPoint(new Vector3(0, 0, -1.2f));
         var away = _cam.WorldToScreenPoint(new Vector3(3.5f, 0, -1.2f));
@@ -81,13 +76,8 @@ public sealed class CameraStepsTests : CameraScene
     /// <summary>The ground under a slab lit by a sun straight above, the camera looking down at it from the front.</summary>
     Light ShadowedGround(LightShadows shadows)
     {
-        _cam.Transform.Position = new Vector3(0, 6, -8);
-        _cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -6, 8), Vector3.UnitY);
-        var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
-        sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0.1f, -1, 0.05f), Vector3.UnitZ);
-        sun.Shadows = shadows;
-        Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
-        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")), 2f);
+        var (sun, _) = LookDownOnGround(new Vector3(0.1f, -1, 0.05f), shadows);
+        var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")));
         slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
         return sun;
     }
@@ -123,7 +113,7 @@ public sealed class CameraStepsTests : CameraScene
     [Fact]
     public void A_point_light_lights_what_is_near_it_and_its_going_leaves_the_wall_as_before()
     {
-        var wall = Cube(new Vector3(0, 0, 2), new Material(G.FindShader("Standard")), 1f);
+        var wall = Cube(new Vector3(0, 0, 2), new Material(G.FindShader("Standard")));
         wall.Transform.LocalScale = new Vector3(8, 8, 0.1f);
         Frame();
         var unlit = _target.GetPixel(W / 2, H / 2);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Leverage.Engine.Mathematics;
 using Leverage.Engine.Rendering;
-using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.Tests.Rendering;
 
@@ -46,14 +45,9 @@ public sealed class CullingTests(GlFixture gl) : CameraScene(gl, W, H)
     [Fact]
     public void A_caster_out_of_view_still_throws_its_shadow_into_it_and_one_beside_the_map_is_not_drawn()
     {
-        _cam.Transform.Position = new Vector3(0, 6, -8);
-        _cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -6, 8), Vector3.UnitY);
-        var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
-        sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0.1f, -1, 0.05f), Vector3.UnitZ);
-        sun.Shadows = LightShadows.Hard;
-        var ground = Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
+        var (_, ground) = LookDownOnGround(new Vector3(0.1f, -1, 0.05f), LightShadows.Hard);
         ground.GetComponent<MeshRenderer>()!.CastsShadows = false;
-        var slab = Cube(new Vector3(0, 30, 0), new Material(G.FindShader("Standard")), 1f);
+        var slab = Cube(new Vector3(0, 30, 0), new Material(G.FindShader("Standard")));
         slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
         Frame();
         int withOne = G.Stats.Frame.DrawCalls;

@@ -163,13 +163,6 @@ public sealed class DetailLevelDrawingTests(GlFixture gl) : CameraScene(gl, W, H
 {
     const int W = 160, H = 120;
 
-    Material Lit(Color c)
-    {
-        var m = new Material(G.FindShader("Standard"));
-        m.SetColor("_Color", c);
-        return m;
-    }
-
     SceneObject Round(PrimitiveType type, Vector3 at, float scale, Material m)
     {
         var o = Primitive.Create(type, _scene, type.ToString(), m);

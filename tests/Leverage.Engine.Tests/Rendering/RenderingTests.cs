@@ -149,12 +149,7 @@ public sealed class RenderingTests : CameraScene
     [Fact]
     public void ShadowOfASlabDarkensTheGroundUnderIt()
     {
-        _cam.Transform.Position = new Vector3(0, 6, -8);
-        _cam.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -6, 8), Vector3.UnitY);
-        var sun = new SceneObject("Sun", _scene).AddComponent<Light>();
-        sun.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -1, 0), Vector3.UnitZ);
-        sun.Shadows = LightShadows.Soft;
-        Primitive.Create(PrimitiveType.Plane, _scene, "Ground", new Material(G.FindShader("Standard")));
+        LookDownOnGround(new Vector3(0, -1, 0), LightShadows.Soft);
         var slab = Cube(new Vector3(0, 1.5f, 0), new Material(G.FindShader("Standard")));
         slab.Transform.LocalScale = new Vector3(3, 0.2f, 3);
         // A ground point under the slab that the camera sees past its front edge.
