@@ -199,10 +199,11 @@ public class SqliteStoreTests
     [Fact]
     public void The_warm_up_saves_in_memory_and_leaves_no_file()
     {
-        var before = Directory.EnumerateFileSystemEntries(Environment.CurrentDirectory).ToHashSet();
+        // Files only, a stray database or journal: drawing tests running alongside make their picture folders here.
+        var before = Directory.EnumerateFiles(Environment.CurrentDirectory).ToHashSet();
         SqliteStore.WarmUp();
         SqliteStore.WarmUp();
-        var after = Directory.EnumerateFileSystemEntries(Environment.CurrentDirectory).ToHashSet();
+        var after = Directory.EnumerateFiles(Environment.CurrentDirectory).ToHashSet();
         after.ExceptWith(before);
         Assert.Empty(after);
     }
