@@ -245,6 +245,25 @@ public sealed class PlatformDrawingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("PLAY FREE", 40f, true)]
+    [InlineData("Gravity Garden", 30f, true)]
+    [InlineData("Grow a garden that falls upward.", 17f, false)]
+    public void A_line_shrunk_to_its_room_fits_as_drawn_at_the_largest_atlas_that_does(string text, float em, bool bold)
+    {
+        // Atlas sizes round up in steps: a size shrunk in proportion can land on an atlas that is still too wide.
+        var batch = _scene.Graphics.Sprites;
+        float natural = AdService.Set(batch, text, em).Drawn(bold);
+        int smallest = AdService.Set(batch, text, AdService.SmallestEm).Atlas.Size;
+        for (float room = natural * 0.25f; room < natural * 1.05f; room += natural * 0.013f)
+        {
+            var line = AdService.Fit(batch, text, em, room, bold);
+            Assert.True(line.Drawn(bold) <= room || line.Atlas.Size == smallest, $"'{text}' in {room:F1} px is {line.Drawn(bold):F1} px wide (atlas {line.Atlas.Size})");
+            var larger = AdService.Set(batch, text, (line.Atlas.Size + 1) / FontLibrary.Default.RasterSizePerEm);
+            if (line.Drawn(bold) < natural) Assert.True(larger.Drawn(bold) > room, $"'{text}' in {room:F1} px: atlas {larger.Atlas.Size} would fit too");
+        }
+    }
+
+    [Theory]
     [InlineData(720, 1280)]
     [InlineData(1280, 720)]
     public void A_full_screen_ad_sets_its_words_in_the_game_face_portrait_and_landscape(int width, int height)

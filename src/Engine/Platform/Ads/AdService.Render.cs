@@ -184,13 +184,13 @@ public sealed partial class AdService
 
         // The "Ad" badge leads the title, as native ads carry it.
         DrawAdMark(batch, layout.Badge, ad);
-        DrawLine(batch, ad.Name, layout.TitleLeft, layout.TitleMiddle, Fit(batch, ad.Name, layout.TitleSize, layout.TextRight - layout.TitleLeft), ad.Text, bold: true);
+        DrawLine(batch, ad.Name, layout.TitleLeft, layout.TitleMiddle, Fit(batch, ad.Name, layout.TitleSize, layout.TextRight - layout.TitleLeft, bold: true), ad.Text, bold: true);
         float width = layout.TextRight - layout.TextLeft;
-        DrawLine(batch, ad.Tagline, layout.TextLeft, layout.TaglineMiddle, Fit(batch, ad.Tagline, layout.TaglineSize, width), ad.Text.WithAlpha(0.85f), bold: false);
+        DrawLine(batch, ad.Tagline, layout.TextLeft, layout.TaglineMiddle, Fit(batch, ad.Tagline, layout.TaglineSize, width, bold: false), ad.Text.WithAlpha(0.85f), bold: false);
 
         var cta = layout.CallToAction;
         FillRounded(batch, cta, 1f, 8, ad.Accent);
-        DrawCentred(batch, "PLAY", cta.Center.X, cta.Center.Y, Fit(batch, "PLAY", layout.CallToActionSize, cta.Width - 8 * u), OnAccent(ad), bold: true);
+        DrawCentred(batch, "PLAY", cta.Center.X, cta.Center.Y, Fit(batch, "PLAY", layout.CallToActionSize, cta.Width - 8 * u, bold: true), OnAccent(ad), bold: true);
 
     }
 
@@ -204,12 +204,12 @@ public sealed partial class AdService
         DrawArt(batch, ad, layout.ArtCentre, layout.ArtRadius);
 
         float x = layout.TextCentreX;
-        DrawCentred(batch, ad.Name, x, layout.TitleMiddle, Fit(batch, ad.Name, layout.TitleSize, layout.TextWidth), ad.Text, bold: true);
-        DrawCentred(batch, ad.Tagline, x, layout.TaglineMiddle, Fit(batch, ad.Tagline, layout.TaglineSize, layout.TextWidth), ad.Text.WithAlpha(0.85f), bold: false);
+        DrawCentred(batch, ad.Name, x, layout.TitleMiddle, Fit(batch, ad.Name, layout.TitleSize, layout.TextWidth, bold: true), ad.Text, bold: true);
+        DrawCentred(batch, ad.Tagline, x, layout.TaglineMiddle, Fit(batch, ad.Tagline, layout.TaglineSize, layout.TextWidth, bold: false), ad.Text.WithAlpha(0.85f), bold: false);
 
         var cta = layout.CallToAction;
         FillRounded(batch, cta, 1f, 12, ad.Accent);
-        DrawCentred(batch, "PLAY FREE", cta.Center.X, cta.Center.Y, Fit(batch, "PLAY FREE", layout.CallToActionSize, cta.Width - 24 * u), OnAccent(ad), bold: true);
+        DrawCentred(batch, "PLAY FREE", cta.Center.X, cta.Center.Y, Fit(batch, "PLAY FREE", layout.CallToActionSize, cta.Width - 24 * u, bold: true), OnAccent(ad), bold: true);
 
         DrawAdMark(batch, layout.Badge, ad);
         if (format == AdFormat.Interstitial)
@@ -354,19 +354,56 @@ public sealed partial class AdService
     static Font Face => FontLibrary.Default;
 
     /// <summary>A line of text as it will be drawn: the atlas it is set in and its width there.</summary>
-    readonly record struct TextLine(GlyphAtlas Atlas, float Width);
+    internal readonly record struct TextLine(GlyphAtlas Atlas, float Width)
+    {
+        /// <summary>The width the line covers, with the second copy of a bold line a 24th of an em to the right.</summary>
+        public float Drawn(bool bold) => Width + (bold ? Face.EmOfRun(Atlas.Size) / 24f : 0f);
+    }
 
-    static TextLine Set(SpriteBatch batch, string text, float em)
+    /// <summary>The smallest em an ad's text is shrunk to.</summary>
+    internal const float SmallestEm = 6f;
+
+    internal static TextLine Set(SpriteBatch batch, string text, float em)
     {
         var atlas = Face.RunAtlas(batch.Graphics, em, text);
         return new TextLine(atlas, atlas.Measure(text, atlas.Size, 0f));
     }
 
-    /// <summary>The line set at <paramref name="em"/>, or smaller where that is wider than <paramref name="width"/>.</summary>
-    static TextLine Fit(SpriteBatch batch, string text, float em, float width)
+    /// <summary>
+    /// The line set at <paramref name="em"/>, or at the largest smaller atlas in which it fits in
+    /// <paramref name="width"/> as drawn (bold or not), down to <see cref="SmallestEm"/>. Atlas sizes round up in
+    /// steps, so a size shrunk in proportion alone may land on an atlas that is still too wide, or one step too small.
+    /// </summary>
+    internal static TextLine Fit(SpriteBatch batch, string text, float em, float width, bool bold)
     {
         var line = Set(batch, text, em);
-        return line.Width <= width || line.Width <= 0f ? line : Set(batch, text, MathF.Max(6f, MathF.Floor(em * width / line.Width)));
+        if (line.Drawn(bold) <= width) return line;
+        int full = line.Atlas.Size;
+        // A line's width grows with its atlas's size almost in proportion: start there, then step by one atlas.
+        line = Set(batch, text, MathF.Max(SmallestEm, EmOf(full * width / line.Drawn(bold))));
+        while (line.Drawn(bold) > width)
+        {
+            var smaller = Set(batch, text, MathF.Max(SmallestEm, EmBelow(line.Atlas.Size)));
+            if (smaller.Atlas.Size >= line.Atlas.Size) break;
+            line = smaller;
+        }
+        while (line.Drawn(bold) <= width)
+        {
+            var larger = Set(batch, text, EmOf(line.Atlas.Size + 1));
+            if (larger.Atlas.Size >= full || larger.Drawn(bold) > width) break;
+            line = larger;
+        }
+        return line;
+    }
+
+    static float EmOf(float atlasSize) => atlasSize / Face.RasterSizePerEm;
+
+    /// <summary>The em of the next atlas size below <paramref name="atlasSize"/>.</summary>
+    static float EmBelow(int atlasSize)
+    {
+        int size = atlasSize - 1;
+        while (size > 1 && Font.AtlasSizeFor(size) >= atlasSize) size--;
+        return EmOf(size);
     }
 
     /// <summary>One line from <paramref name="left"/>, centred on <paramref name="middle"/>; bold draws it twice, a 24th of an em apart, as the UI's texts do.</summary>
@@ -383,8 +420,7 @@ public sealed partial class AdService
 
     static void DrawCentred(SpriteBatch batch, string text, float centreX, float middle, TextLine line, Color colour, bool bold)
     {
-        float width = line.Width + (bold ? Face.EmOfRun(line.Atlas.Size) / 24f : 0f);
-        DrawLine(batch, text, centreX - width * 0.5f, middle, line, colour, bold);
+        DrawLine(batch, text, centreX - line.Drawn(bold) * 0.5f, middle, line, colour, bold);
     }
 
     static string Number(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
