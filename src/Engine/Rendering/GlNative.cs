@@ -118,7 +118,7 @@ static unsafe partial class GlNative
     static delegate* unmanaged<int, uint*, void> _genRenderbuffers;
     static delegate* unmanaged<int, uint*, void> _deleteRenderbuffers;
     static delegate* unmanaged<int, uint, void> _bindRenderbuffer;
-    static delegate* unmanaged<uint, byte> _isTexture;
+    static delegate* unmanaged<uint, byte> _isTexture, _isFramebuffer, _isBuffer, _isVertexArray;
     static delegate* unmanaged<int, int, int, int, int, void> _renderbufferStorageMultisample;
     static delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
     static delegate* unmanaged<int, uint, void> _bindFramebuffer;
@@ -141,6 +141,9 @@ static unsafe partial class GlNative
         _getProgramInfoLog = (delegate* unmanaged<uint, int, int*, byte*, void>)Proc("glGetProgramInfoLog");
         _deleteProgram = (delegate* unmanaged<uint, void>)Proc("glDeleteProgram");
         _isTexture = (delegate* unmanaged<uint, byte>)Proc("glIsTexture");
+        _isFramebuffer = (delegate* unmanaged<uint, byte>)Proc("glIsFramebuffer");
+        _isBuffer = (delegate* unmanaged<uint, byte>)Proc("glIsBuffer");
+        _isVertexArray = (delegate* unmanaged<uint, byte>)Proc("glIsVertexArray");
         _getActiveUniform = (delegate* unmanaged<uint, uint, int, int*, int*, int*, byte*, void>)Proc("glGetActiveUniform");
         _getUniformLocation = (delegate* unmanaged<uint, byte*, int>)Proc("glGetUniformLocation");
         _useProgram = (delegate* unmanaged<uint, void>)Proc("glUseProgram");
@@ -252,6 +255,27 @@ static unsafe partial class GlNative
     {
         Load();
         return _isTexture(name) != 0;
+    }
+
+    /// <summary>True while <paramref name="name"/> stands for a framebuffer in the driver (tests: was it freed?).</summary>
+    public static bool IsFramebuffer(uint name)
+    {
+        Load();
+        return _isFramebuffer(name) != 0;
+    }
+
+    /// <summary>True while <paramref name="name"/> stands for a buffer in the driver (tests: was it freed?).</summary>
+    public static bool IsBuffer(uint name)
+    {
+        Load();
+        return _isBuffer(name) != 0;
+    }
+
+    /// <summary>True while <paramref name="name"/> stands for a vertex array in the driver (tests: was it freed?).</summary>
+    public static bool IsVertexArray(uint name)
+    {
+        Load();
+        return _isVertexArray(name) != 0;
     }
 
     public static void DeleteProgram(uint program)

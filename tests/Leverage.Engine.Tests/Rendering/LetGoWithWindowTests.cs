@@ -20,7 +20,9 @@ public sealed class LetGoWithWindowTests(GlFixture gl)
         Assert.True(target.Create(_g));
         var mesh = PrimitiveMeshes.Build(PrimitiveType.Cube);
         mesh.Upload(_g);
-        uint[] names = [texture.GlId, target.GlId];
+        uint[] textures = [texture.GlId, target.GlId, target.DepthGlId];
+        uint framebuffer = target.Framebuffer;
+        var (vertexArray, vertices, indices) = mesh.GlNames;
         Assert.NotEqual(before, Counts());
 
         using (_g.LetGoWithWindow())
@@ -35,11 +37,15 @@ public sealed class LetGoWithWindowTests(GlFixture gl)
         Assert.Equal(before, Counts());
         Assert.False(texture.IsUploaded || target.IsCreated);
         // No GL call freed them: the driver still knows the names, as it would until the window's context goes.
-        foreach (uint name in names)
-        {
-            Assert.True(GlNative.IsTexture(name), $"texture {name} was deleted");
-            // What the window's close would have freed; this context goes on drawing for other tests.
-            Raylib_cs.Rlgl.UnloadTexture(name);
-        }
+        Assert.All(textures.Where(name => name != 0), name => Assert.True(GlNative.IsTexture(name), $"texture {name} was deleted"));
+        Assert.True(GlNative.IsFramebuffer(framebuffer), $"framebuffer {framebuffer} was deleted");
+        Assert.True(GlNative.IsVertexArray(vertexArray), $"vertex array {vertexArray} was deleted");
+        Assert.True(GlNative.IsBuffer(vertices) && GlNative.IsBuffer(indices), $"buffer {vertices} or {indices} was deleted");
+        // What the window's close would have freed; this context goes on drawing for other tests.
+        Raylib_cs.Rlgl.UnloadFramebuffer(framebuffer);
+        foreach (uint name in textures) if (name != 0) Raylib_cs.Rlgl.UnloadTexture(name);
+        Raylib_cs.Rlgl.UnloadVertexArray(vertexArray);
+        Raylib_cs.Rlgl.UnloadVertexBuffer(vertices);
+        Raylib_cs.Rlgl.UnloadVertexBuffer(indices);
     }
 }
