@@ -76,13 +76,13 @@ public sealed unsafe class Mesh : IDisposable
     int _subMeshCount = 1;
     RenderContext? _owner;
     uint _vao, _vbo, _ebo;
-
-    /// <summary>The GL names of the uploaded vertex array and its vertex and index buffers (0 before an upload).</summary>
-    internal (uint VertexArray, uint Vertices, uint Indices) GlNames => (_vao, _vbo, _ebo);
     int _vboCapacity, _eboCapacity;
     bool _dirty = true;
     bool _dynamic;
     MeshDetail[] _levels = [];
+
+    /// <summary>The GL names of the uploaded vertex array and its vertex and index buffers (0 before an upload).</summary>
+    internal (uint VertexArray, uint Vertices, uint Indices) GlNames => (_vao, _vbo, _ebo);
 
     public string Name { get; set; } = "Mesh";
 
