@@ -62,7 +62,8 @@ public sealed class GameWindow : IDisposable
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
             // No drawing is larger than the limit per side; the GPU's own limit is known once GL is.
-            Raylib.InitWindow(Math.Min(options.Width, RenderContext.DrawingSideLimit), Math.Min(options.Height, RenderContext.DrawingSideLimit), options.Title);
+            using (ComposeTable.SkipWhileOpening())
+                Raylib.InitWindow(Math.Min(options.Width, RenderContext.DrawingSideLimit), Math.Min(options.Height, RenderContext.DrawingSideLimit), options.Title);
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("The window could not be opened: the window system refused it (run under xvfb-run, or use --headless).");
         }
