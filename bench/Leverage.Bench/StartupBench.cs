@@ -109,7 +109,7 @@ public static class StartupBench
                     using (var gz = new GZipStream(File.OpenRead(tarball), CompressionMode.Decompress))
                         TarFile.ExtractToDirectory(gz, unpacked, overwriteFiles: true);
                     string top = Directory.GetDirectories(unpacked).Single();
-                    // The bare window built with the package's own settings: self-contained, trimmed, composite ReadyToRun.
+                    // The bare window built with the package's own settings: self-contained, trimmed, compiled to native code.
                     string window = Path.Combine(work, "package-bare");
                     Check(Start("dotnet", ["publish", bare, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:LeveragePackage=true",
                     "-o", window, "--nologo", "-v", "quiet"], repo));
@@ -254,7 +254,7 @@ public static class StartupBench
     {
         "run" => "`dotnet run`",
         "publish" => "`dotnet publish` (framework-dependent)",
-        "package" => "package (self-contained, trimmed, ReadyToRun)",
+        "package" => "package (self-contained, trimmed, native code)",
         _ => way,
     };
 }

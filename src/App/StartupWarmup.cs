@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Storage;
@@ -63,7 +64,8 @@ sealed class StartupWarmup : IDisposable
         if (Environment.ProcessorCount < 2) return null;
         var warmup = new StartupWarmup(openStore, sceneOptions, screen);
         warmup._thread.Start();
-        warmup._code.Start();
+        // Code compiled ahead of time to native code has nothing left to compile.
+        if (RuntimeFeature.IsDynamicCodeCompiled) warmup._code.Start();
         return warmup;
     }
 

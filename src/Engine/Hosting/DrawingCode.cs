@@ -5,12 +5,13 @@ using Leverage.Engine.Rendering;
 namespace Leverage.Engine.Hosting;
 
 /// <summary>
-/// Compiles the engine's drawing code ahead of the first drawn frame, on whichever thread calls it. Even in the
-/// package's precompiled (ReadyToRun) image some methods are compiled at run time (code whose shape depends on the
-/// vector instructions the processor has, generic code shared across types), and one with a loop and a stack buffer
-/// is compiled fully optimised at once: the camera's shadow-map step alone took about 7 ms of the package's first
-/// frame that way, the drawing code's first calls about 13 ms in all, on the window's thread. Everything here is
-/// the runtime's own process-wide code; nothing of a game is touched.
+/// Compiles the engine's drawing code ahead of the first drawn frame, on whichever thread calls it, where code is
+/// compiled at run time (a build or a framework-dependent publish; the package is native code and has nothing left
+/// to compile). Even a precompiled (ReadyToRun) image leaves some methods to run time (code whose shape depends on
+/// the vector instructions the processor has, generic code shared across types), and one with a loop and a stack
+/// buffer is compiled fully optimised at once: the camera's shadow-map step alone took about 7 ms of such an
+/// image's first frame that way, the drawing code's first calls about 13 ms in all, on the window's thread.
+/// Everything here is the runtime's own process-wide code; nothing of a game is touched.
 /// </summary>
 public static class DrawingCode
 {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Leverage.Engine.Scenes;
 
 namespace Leverage.Engine.Resources;
@@ -95,7 +96,7 @@ static class ComponentTypes
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (Scanned.Contains(asm) || asm.IsDynamic) continue;
-            foreach (var reference in asm.GetReferencedAssemblies())
+            foreach (var reference in ReferencesOf(asm))
             {
                 if (reference.Name is not { } n || !n.StartsWith(prefix, StringComparison.Ordinal) || !loaded.Add(n)) continue;
                 try
@@ -112,10 +113,19 @@ static class ComponentTypes
 
     static bool References(Assembly asm, string engineName)
     {
+        // Compiled to native code ahead of time, an assembly does not list its references; every one of them is
+        // already loaded then, so each is scanned.
+        if (!CanListReferences) return true;
         foreach (var r in asm.GetReferencedAssemblies())
             if (r.Name == engineName) return true;
         return false;
     }
+
+    /// <summary>An assembly's references, or none where the runtime cannot list them (nothing is left to load then).</summary>
+    static AssemblyName[] ReferencesOf(Assembly asm) => CanListReferences ? asm.GetReferencedAssemblies() : [];
+
+    /// <summary>False in a program compiled to native code ahead of time, where every assembly is in the image.</summary>
+    static bool CanListReferences => RuntimeFeature.IsDynamicCodeSupported;
 
     static Type?[] TypesOf(Assembly asm)
     {
