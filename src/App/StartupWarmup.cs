@@ -17,8 +17,9 @@ namespace Leverage.App;
 /// in a fraction of the time. Laid out at the size the window is asked for, the copy's texts also tell the fonts
 /// which glyph atlases the first frame will draw with, and those are rasterised on the thread pool, so that the
 /// real first frame only uploads them. Last it runs a save on a database in memory, for the start screen's first
-/// save. A second worker meanwhile compiles the engine's drawing code (<see cref="DrawingCode"/>), which the copy,
-/// drawing nothing, never runs, and stops when the first frame comes.
+/// save. Where code is compiled at run time (not in the package, which is native code), a second worker meanwhile
+/// compiles the engine's drawing code (<see cref="DrawingCode"/>), which the copy, drawing nothing, never runs, and
+/// stops when the first frame comes.
 /// </summary>
 /// <remarks>
 /// The copy touches nothing outside itself: its store is in memory, its analytics stay in memory, its engine

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Leverage.Engine.Diagnostics;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Particles;
@@ -212,7 +213,16 @@ public static class Soak
             string name = Path.GetFileNameWithoutExtension(path);
             if (!int.TryParse(name.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int stage)) continue;
             string text = File.ReadAllText(path);
-            found[stage] = new Solution(InputScript.Parse(text, path).Events, ClearFrameOf(text));
+            int clearFrame;
+            try
+            {
+                clearFrame = ClearFrameOf(text);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"{path}: {e.Message}", e);
+            }
+            found[stage] = new Solution(InputScript.Parse(text, path).Events, clearFrame);
         }
         return found;
     }
@@ -222,7 +232,12 @@ public static class Soak
     {
         const string Key = "# clear-frame ";
         foreach (var line in text.Split('\n'))
-            if (line.StartsWith(Key, StringComparison.Ordinal)) return int.Parse(line.AsSpan(Key.Length).Trim(), CultureInfo.InvariantCulture);
+        {
+            if (!line.StartsWith(Key, StringComparison.Ordinal)) continue;
+            var value = line.AsSpan(Key.Length).Trim();
+            if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frame)) return frame;
+            throw new InvalidDataException($"the solution's clear frame is not a frame number: \"{Printable.Excerpt(value.ToString())}\"");
+        }
         throw new InvalidDataException("the solution does not record its clear frame (a line \"# clear-frame N\")");
     }
 

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Leverage.App.Autoplay;
+using Leverage.Engine.Input;
 using Leverage.Engine.Resources;
 
 namespace Leverage.App.Commands;
@@ -168,7 +169,24 @@ public static class AutoplayCommand
             error.WriteLine($"leverage: --soak takes 1 to 100000 levels, not {levels}.");
             return 2;
         }
-        var report = Autoplay.Soak.Run(levels, folder ?? Autoplay.Soak.DefaultFolder, output.WriteLine);
+        folder ??= Autoplay.Soak.DefaultFolder;
+        // The solutions are the checkout's test data: a published game carries none.
+        if (!Directory.Exists(folder))
+        {
+            error.WriteLine($"leverage: autoplay --soak: there are no saved solutions in {folder} (no such folder; leverage autoplay --out {folder} finds them).");
+            return 1;
+        }
+        SoakReport report;
+        try
+        {
+            report = Autoplay.Soak.Run(levels, folder, output.WriteLine);
+        }
+        catch (Exception e) when (e is InputScriptException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // A solution that cannot be read names its file.
+            error.WriteLine($"leverage: autoplay --soak: {e.Message}");
+            return 1;
+        }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{report.Levels} levels in {report.Frames} frames: {report.Cleared} cleared by their solutions, {report.Skipped} skipped; managed memory {report.FirstMemory / 1024} KiB at the first start screen, {report.LastMemory / 1024} KiB at the last."));
         foreach (var p in report.Problems) error.WriteLine($"leverage: autoplay --soak: {p}");
