@@ -109,6 +109,9 @@ public sealed class EffectGallery : Component
     int _current = -1;
     float _refreshAt;
 
+    /// <summary>The effect list's width in canvas units.</summary>
+    public const float ListWidth = 222f;
+
     protected override void Created()
     {
         if (camera is null) return;
@@ -119,20 +122,24 @@ public sealed class EffectGallery : Component
         scaler.ReferenceResolution = new Vector2(540f, 960f);
         scaler.MatchWidthOrHeight = 1f;
 
-        var list = _list = Element(canvasObj, "List", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(10f, -10f), new Vector2(206f, 26f + 18f * EffectCatalog.Entries.Count));
+        // Room for the longest name with some to spare: glyph advances round to whole pixels, so a name is a little
+        // wider at some scales than at others.
+        var list = _list = Element(canvasObj, "List", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(10f, -10f), new Vector2(ListWidth, 26f + 18f * EffectCatalog.Entries.Count));
         list.AddComponent<Image>().Color = Panel;
         Label(list, "Title", new Vector2(8f, -5f), new Vector2(180f, 20f), "Screen effects", 16, Off);
         int row = 0;
         foreach (var entry in EffectCatalog.Entries)
         {
             var effect = EffectCatalog.AddTo(camera, entry, enabled: false);
-            var item = Element(list, entry.Name, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(3f, -25f - 18f * row), new Vector2(200f, 18f));
+            var item = Element(list, entry.Name, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(3f, -25f - 18f * row), new Vector2(ListWidth - 6f, 18f));
             var hit = item.AddComponent<Image>();
             hit.Color = new Color(1f, 1f, 1f, 0.001f);
             var button = item.AddComponent<Button>();
             int index = row;
             button.Clicked += () => Toggle(index);
-            var label = Label(item, "Label", new Vector2(5f, 0f), new Vector2(196f, 18f), entry.Name, 13, Off);
+            var label = Label(item, "Label", new Vector2(5f, 0f), new Vector2(ListWidth - 10f, 18f), entry.Name, 13, Off);
+            // A name is one row: one that still did not fit would run past the panel rather than over the next name.
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
             _items.Add((entry, effect, label));
             row++;
         }

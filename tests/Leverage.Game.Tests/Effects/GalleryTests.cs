@@ -1,3 +1,4 @@
+using System.Numerics;
 using Leverage.Engine.Hosting;
 using Leverage.Engine.Input;
 using Leverage.Engine.Rendering;
@@ -84,6 +85,31 @@ public sealed class GalleryTests
         pointer.PressKey(Key.Digit0);
         host.RunFrame();
         Assert.Empty(On(gallery));
+    }
+
+    [Theory]
+    // The canvas's scale in windows of 1280x720, 540x960, 720x1280, 1080x1920 and 1440x2560.
+    [InlineData(0.75f)]
+    [InlineData(1f)]
+    [InlineData(1.3333f)]
+    [InlineData(2f)]
+    [InlineData(2.6667f)]
+    public void Every_effects_name_is_one_row_inside_the_list_at_every_scale(float scale)
+    {
+        using var scene = _gl.NewScene();
+        var host = new GameHost(scene, new HostOptions { Window = _gl.Window });
+        EffectsGallery.Build(scene);
+        var canvas = scene.Find("Effect Gallery/Gallery Canvas")!;
+        canvas.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(GlFixture.Width, GlFixture.Height) / scale;
+        host.RunFrame();
+        foreach (var entry in EffectCatalog.Entries)
+        {
+            var label = canvas.Find("List/" + entry.Name + "/Label")!.GetComponent<Text>()!;
+            var box = label.RectTransform.Rect;
+            // At 2x the longest name used to wrap its last letter onto the next name.
+            Assert.True(label.PreferredSize.Y <= label.FontSize * 1.5f, $"{entry.Name} takes {label.PreferredSize.Y} units of height at {scale}x");
+            Assert.True(label.PreferredSize.X <= box.Width, $"{entry.Name} is {label.PreferredSize.X} units wide in a box of {box.Width} at {scale}x");
+        }
     }
 
     static List<int> On(EffectGallery gallery) =>
