@@ -109,8 +109,8 @@ public sealed class EffectGallery : Component
     int _current = -1;
     float _refreshAt;
 
-    /// <summary>The effect list's width in canvas units.</summary>
-    public const float ListWidth = 222f;
+    // The effect list's width in canvas units.
+    const float ListWidth = 222f;
 
     protected override void Created()
     {
