@@ -68,7 +68,7 @@ public sealed class PackageTests(PackageFixture package)
     }
 
     [Fact]
-    public void The_package_loads_every_stage_the_sandbox_and_the_house_ads()
+    public void The_package_loads_every_stage_every_scene_and_the_house_ads()
     {
         string home = package.NewFolder("home");
         string cwd = package.NewFolder("cwd");
@@ -78,8 +78,15 @@ public sealed class PackageTests(PackageFixture package)
         Assert.True(soak.Code == 0, $"soak exit {soak.Code}: {soak.Err}\n{soak.Out}");
         for (int n = 1; n <= stages; n++) Assert.Contains($" Stage{n} ", soak.Out, StringComparison.Ordinal);
 
-        var sandbox = Play(home, cwd, "--headless", "--scene", "sandbox", "--frames", "120");
-        Assert.True(sandbox.Code == 0, $"sandbox exit {sandbox.Code}: {sandbox.Err}");
+        // The native build finds every scene's component types, fields and value lists by reflection too.
+        foreach (var scene in new[] { "sandbox", "toolkit" })
+        {
+            var run = Play(home, cwd, "--headless", "--scene", scene, "--frames", "120");
+            Assert.True(run.Code == 0, $"{scene} exit {run.Code}: {run.Err}");
+        }
+        // The gallery's effects load their shaders and textures, so it opens a window.
+        var gallery = Play(home, cwd, "--scene", "effects", "--frames", "2");
+        Assert.True(gallery.Code == 0 && gallery.Err == "", $"effects exit {gallery.Code}: {gallery.Err}");
 
         // A handheld run reads the house-ad catalogue (YAML into the catalogue's own types) and shows its ads.
         var ads = Play(home, cwd, "--headless", "--platform", "android", "--ad-latency", "0.1", "--frames", "600", "--log");
